@@ -1,0 +1,71 @@
+using System.Globalization;
+
+namespace Duga.Desktop;
+
+/// <summary>The options the app understands.</summary>
+public sealed class CommandLine
+{
+    public bool Automation { get; private set; }
+    public bool Fullscreen { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public int? Seed { get; private set; }
+    public string? ConfigDir { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Usage: Duga.Desktop [options]
+          --windowed WxH      open a window of W x H pixels (default 1280x720)
+          --fullscreen        fill the screen
+          --config-dir DIR    keep the settings in DIR (default: the user's config folder, duga/)
+          --seed N            make every random draw repeatable
+          --automation        take JSON commands on standard input, answer on standard output
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; throws FormatException with a message for the user on a bad one.</summary>
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--automation":
+                    c.Automation = true;
+                    break;
+                case "--fullscreen":
+                    c.Fullscreen = true;
+                    break;
+                case "--windowed":
+                    var size = Next().Split('x', 'X');
+                    if (size.Length != 2 || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 160 || h < 90 || w > 16384 || h > 16384)
+                    {
+                        throw new FormatException("--windowed wants WxH, for example 1280x720");
+                    }
+                    (c.Width, c.Height) = (w, h);
+                    break;
+                case "--seed":
+                    c.Seed = int.TryParse(Next(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s)
+                        ? s
+                        : throw new FormatException("--seed wants a whole number");
+                    break;
+                case "--config-dir":
+                    c.ConfigDir = Next();
+                    break;
+                case "--help" or "-h":
+                    c.Help = true;
+                    break;
+                default:
+                    throw new FormatException($"unknown option {args[i]}");
+            }
+        }
+        return c;
+    }
+
+    /// <summary>The settings folder: the option, else the user's config folder (XDG_CONFIG_HOME on Linux).</summary>
+    public string SettingsFolder() =>
+        ConfigDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "duga");
+}

@@ -1,0 +1,188 @@
+using Duga.Platform;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Duga.Desktop;
+
+/// <summary>Draws pictures, texts and the UI's shapes with Skia into straight-alpha pixels. Safe on any thread.</summary>
+public static class Drawings
+{
+    private static readonly Lazy<SKTypeface> regular = new(() => LoadFont(ContentPaths.Default().Font));
+    private static readonly Lazy<SKTypeface> bold = new(() => LoadFont(ContentPaths.Default().BoldFont));
+
+    private static SKTypeface LoadFont(string file) => SKTypeface.FromFile(file) ?? SKTypeface.Default;
+
+    /// <summary>An SVG fitted inside (or, with fill, covering) a w x h bitmap, centred.</summary>
+    public static Pixels? Svg(string? svgText, int w, int h, bool fill)
+    {
+        if (svgText is null)
+        {
+            return null;
+        }
+        using var svg = new SKSvg();
+        var picture = svg.FromSvg(svgText);
+        if (picture is null)
+        {
+            return null;
+        }
+        var bounds = picture.CullRect;
+        if (bounds.Width <= 0 || bounds.Height <= 0)
+        {
+            return null;
+        }
+        return Paint(w, h, canvas =>
+        {
+            var sx = w / bounds.Width;
+            var sy = h / bounds.Height;
+            var s = fill ? Math.Max(sx, sy) : Math.Min(sx, sy);
+            canvas.Translate((w - bounds.Width * s) / 2, (h - bounds.Height * s) / 2);
+            canvas.Scale(s);
+            canvas.Translate(-bounds.Left, -bounds.Top);
+            canvas.DrawPicture(picture);
+        });
+    }
+
+    /// <summary>A text wrapped to the width, shrunk if it would not fit the height, centred vertically.</summary>
+    public static Pixels Text(string text, float sizePx, string colour, TextAlign align, bool isBold, int w, int h)
+    {
+        return Paint(w, h, canvas =>
+        {
+            var typeface = isBold ? bold.Value : regular.Value;
+            var size = sizePx;
+            List<string> lines;
+            using var font = new SKFont(typeface, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+            while (true)
+            {
+                font.Size = size;
+                lines = Wrap(text, font, w);
+                var height = lines.Count * size * 1.25f;
+                var widest = lines.Count == 0 ? 0 : lines.Max(l => font.MeasureText(l));
+                if ((height <= h && widest <= w) || size <= 8)
+                {
+                    break;
+                }
+                size *= 0.92f;
+            }
+            using var paint = new SKPaint { Color = Skia(colour), IsAntialias = true };
+            var lineHeight = size * 1.25f;
+            var y = (h - lines.Count * lineHeight) / 2 + size * 0.95f;
+            foreach (var line in lines)
+            {
+                var width = font.MeasureText(line);
+                var x = align switch
+                {
+                    TextAlign.Left => 0,
+                    TextAlign.Right => w - width,
+                    _ => (w - width) / 2,
+                };
+                canvas.DrawText(line, x, y, SKTextAlign.Left, font, paint);
+                y += lineHeight;
+            }
+        });
+    }
+
+    private static List<string> Wrap(string text, SKFont font, float width)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && font.MeasureText(candidate) > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+
+    /// <summary>A rounded card with a soft outline.</summary>
+    public static Pixels Panel(string colour, string? outline, float radiusPx, float outlinePx, int w, int h)
+    {
+        return Paint(w, h, canvas =>
+        {
+            var inset = outline is null ? 0 : outlinePx / 2;
+            var rect = new SKRect(inset, inset, w - inset, h - inset);
+            var r = Math.Min(radiusPx, Math.Min(w, h) / 2f);
+            using var fillPaint = new SKPaint { Color = Skia(colour), IsAntialias = true, Style = SKPaintStyle.Fill };
+            canvas.DrawRoundRect(rect, r, r, fillPaint);
+            if (outline is not null && outlinePx > 0)
+            {
+                using var stroke = new SKPaint { Color = Skia(outline), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = outlinePx };
+                canvas.DrawRoundRect(rect, r, r, stroke);
+            }
+        });
+    }
+
+    /// <summary>An on/off switch: a pill track with a round knob.</summary>
+    public static Pixels Switch(bool on, string accent, string ink, int w, int h)
+    {
+        return Paint(w, h, canvas =>
+        {
+            var stroke = Math.Max(2, h * 0.06f);
+            var rect = new SKRect(stroke, stroke, w - stroke, h - stroke);
+            var r = rect.Height / 2;
+            using var track = new SKPaint { Color = on ? Skia(accent) : new SKColor(0xE4, 0xE1, 0xEA), IsAntialias = true };
+            canvas.DrawRoundRect(rect, r, r, track);
+            using var outline = new SKPaint { Color = Skia(ink), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = stroke };
+            canvas.DrawRoundRect(rect, r, r, outline);
+            var knobX = on ? rect.Right - r : rect.Left + r;
+            using var knob = new SKPaint { Color = SKColors.White, IsAntialias = true };
+            canvas.DrawCircle(knobX, rect.MidY, r - stroke * 1.5f, knob);
+            canvas.DrawCircle(knobX, rect.MidY, r - stroke * 1.5f, outline);
+        });
+    }
+
+    /// <summary>A chevron pointing down, for drop-down lists.</summary>
+    public static Pixels Chevron(string ink, int w, int h)
+    {
+        return Paint(w, h, canvas =>
+        {
+            using var paint = new SKPaint
+            {
+                Color = Skia(ink),
+                IsAntialias = true,
+                Style = SKPaintStyle.Stroke,
+                StrokeWidth = Math.Max(2, w * 0.14f),
+                StrokeCap = SKStrokeCap.Round,
+                StrokeJoin = SKStrokeJoin.Round,
+            };
+            canvas.DrawLine(w * 0.2f, h * 0.35f, w * 0.5f, h * 0.65f, paint);
+            canvas.DrawLine(w * 0.5f, h * 0.65f, w * 0.8f, h * 0.35f, paint);
+        });
+    }
+
+    public static SKColor Skia(string hex)
+    {
+        var c = Rgba.Parse(hex);
+        return new SKColor(c.R, c.G, c.B, c.A);
+    }
+
+    private static Pixels Paint(int w, int h, Action<SKCanvas> draw)
+    {
+        var premul = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(premul);
+        surface.Canvas.Clear(SKColors.Transparent);
+        draw(surface.Canvas);
+        surface.Canvas.Flush();
+        var bytes = new byte[w * h * 4];
+        var straight = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        unsafe
+        {
+            fixed (byte* p = bytes)
+            {
+                surface.ReadPixels(straight, (IntPtr)p, w * 4, 0, 0);
+            }
+        }
+        return new Pixels(w, h, bytes);
+    }
+}

@@ -1,0 +1,254 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Duga.Platform;
+using Duga.Platform.Automation;
+using Raylib_cs;
+
+namespace Duga.Desktop;
+
+/// <summary>
+/// The desktop: a raylib window that shows the engine's scenes, feeds it the mouse or touch screen, plays its
+/// sounds and, with --automation, takes commands on standard input. While nothing moves, plays or is held the
+/// window sleeps until the next input event.
+/// </summary>
+public sealed class RaylibHost : IDisposable, IAutomationSurface
+{
+    private const float MaxFrameSeconds = 0.1f;
+
+    private readonly CommandLine options;
+    private readonly ConcurrentQueue<string> commands = new();
+    private readonly Engine engine;
+    private readonly Rasteriser rasteriser = new();
+    private readonly SceneRenderer renderer;
+    private readonly RaylibAudio? audio;
+    private readonly AutomationSession? automation;
+    private IEnumerator<bool>? running;
+    private string? screenshotPath;
+    private string? screenshotError;
+    private bool screenshotDone = true;
+    private bool stdinClosed;
+    private bool waitedLastFrame;
+    private int shownScene = -1;
+
+    public RaylibHost(CommandLine options)
+    {
+        this.options = options;
+        Raylib.SetTraceLogLevel(options.Automation ? TraceLogLevel.None : TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        if (options.Fullscreen)
+        {
+            flags |= ConfigFlags.FullscreenMode;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Duga");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        Raylib.InitAudioDevice();
+        var clock = new SystemClock();
+        IAudioOutput output;
+        if (Raylib.IsAudioDeviceReady())
+        {
+            audio = new RaylibAudio();
+            output = audio;
+        }
+        else
+        {
+            // No sound card: the app runs silent, and every player still "plays" for its clip's length.
+            Console.Error.WriteLine("duga: no audio device; running silent.");
+            output = new TimedAudio(clock);
+        }
+        var prefs = new PreferenceStore(options.SettingsFolder());
+        if (prefs.SetAsidePath is { } aside)
+        {
+            Console.Error.WriteLine($"duga: the settings file could not be read; it was kept as {aside} and the defaults are used.");
+        }
+        engine = new Engine(Scenes.SceneSet.Registry(), new EngineServices
+        {
+            Clock = clock,
+            Audio = output,
+            Prefs = prefs,
+            Random = new SeededRandom(options.Seed ?? Environment.TickCount),
+            Browser = new SystemBrowser(),
+        });
+        renderer = new SceneRenderer(engine, rasteriser);
+        if (options.Automation)
+        {
+            automation = new AutomationSession(engine, this);
+            var reader = new Thread(ReadCommands) { IsBackground = true, Name = "automation input" };
+            reader.Start();
+        }
+        engine.Boot(Scenes.SceneSet.StartScene);
+    }
+
+    public (int Width, int Height) WindowSize => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public int Run()
+    {
+        while (!engine.QuitRequested && !(automation?.QuitAsked ?? false))
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                break;
+            }
+            if (automation is not null && stdinClosed && running is null && commands.IsEmpty)
+            {
+                break;
+            }
+            StepAutomation();
+            var dt = waitedLastFrame ? 1 / 60f : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+            FeedPointer();
+            engine.Frame(dt);
+            var sceneChanged = shownScene != engine.SceneSerial;
+            if (sceneChanged)
+            {
+                shownScene = engine.SceneSerial;
+                rasteriser.NextScreen();
+                renderer.Prefetch(WindowSize.Width, WindowSize.Height);
+                // Show the new screen complete rather than picture by picture.
+                rasteriser.WaitForPending(TimeSpan.FromMilliseconds(250));
+            }
+            rasteriser.Upload();
+            var idle = !engine.NeedsFrames && !rasteriser.Busy && running is null && commands.IsEmpty && !renderer.Incomplete;
+            if (idle && automation is not null)
+            {
+                // Commands arrive on standard input, which the window's event wait cannot see: poll gently instead.
+                Raylib.PollInputEvents();
+                if (!Raylib.IsWindowResized() && !InputArrived())
+                {
+                    Thread.Sleep(15);
+                    waitedLastFrame = true;
+                    continue;
+                }
+            }
+            if (idle && automation is null)
+            {
+                Raylib.EnableEventWaiting();
+            }
+            else
+            {
+                Raylib.DisableEventWaiting();
+            }
+            waitedLastFrame = idle;
+            Raylib.BeginDrawing();
+            renderer.Draw(WindowSize.Width, WindowSize.Height);
+            CaptureScreenshot();
+            Raylib.EndDrawing();
+        }
+        engine.Prefs.Flush();
+        return 0;
+    }
+
+    private static bool InputArrived() =>
+        Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
+        || Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetKeyPressed() != 0;
+
+    private void FeedPointer()
+    {
+        var m = new WindowMapping(WindowSize.Width, WindowSize.Height);
+        var pos = Raylib.GetMousePosition();
+        var canvas = m.ToCanvas(pos.X, pos.Y);
+        var touches = Math.Max(1, Raylib.GetTouchPointCount());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            engine.Input.Enqueue(new PointerInput(PointerAction.Down, canvas, touches));
+        }
+        else if (Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.GetMouseDelta() != Vector2.Zero)
+        {
+            engine.Input.Enqueue(new PointerInput(PointerAction.Move, canvas, touches));
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            engine.Input.Enqueue(new PointerInput(PointerAction.Up, canvas, 0));
+        }
+    }
+
+    private void StepAutomation()
+    {
+        if (automation is null)
+        {
+            return;
+        }
+        if (running is null && commands.TryDequeue(out var line))
+        {
+            running = automation.Run(line, Answer).GetEnumerator();
+        }
+        if (running is not null && !running.MoveNext())
+        {
+            running.Dispose();
+            running = null;
+        }
+    }
+
+    private static void Answer(string line)
+    {
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
+    }
+
+    private void ReadCommands()
+    {
+        string? line;
+        while ((line = Console.In.ReadLine()) is not null)
+        {
+            if (line.Trim().Length > 0)
+            {
+                commands.Enqueue(line);
+            }
+        }
+        stdinClosed = true;
+    }
+
+    public bool RequestScreenshot(string path, out string? error)
+    {
+        error = null;
+        screenshotPath = Path.GetFullPath(path);
+        screenshotError = null;
+        screenshotDone = false;
+        return true;
+    }
+
+    public bool ScreenshotDone(out string? error)
+    {
+        error = screenshotError;
+        return screenshotDone;
+    }
+
+    private void CaptureScreenshot()
+    {
+        if (screenshotPath is null || renderer.Incomplete)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(screenshotPath)!);
+            if (!Raylib.ExportImage(image, screenshotPath))
+            {
+                screenshotError = "could not write " + screenshotPath;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            screenshotError = e.Message;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        screenshotPath = null;
+        screenshotDone = true;
+    }
+
+    public void Dispose()
+    {
+        rasteriser.Dispose();
+        audio?.Dispose();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            Raylib.CloseAudioDevice();
+        }
+        Raylib.CloseWindow();
+    }
+}

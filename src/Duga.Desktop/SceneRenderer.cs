@@ -1,0 +1,166 @@
+using System.Numerics;
+using Duga.Controls;
+using Duga.Platform;
+using Duga.Platform.Automation;
+using Raylib_cs;
+using Image = Duga.Platform.Image;
+
+namespace Duga.Desktop;
+
+/// <summary>Draws the open scene in hierarchy order: the canvas scaled uniformly to the window and centred.</summary>
+public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
+{
+    private WindowMapping map;
+    private bool missing;
+
+    /// <summary>True when the last frame drew a placeholder for a drawing still being made.</summary>
+    public bool Incomplete => missing;
+
+    public void Draw(int windowWidth, int windowHeight)
+    {
+        map = new WindowMapping(windowWidth, windowHeight);
+        missing = false;
+        Raylib.ClearBackground(ToRaylib(Rgba.Parse(engine.Pictures.Background)));
+        foreach (var root in engine.DrawRoots())
+        {
+            Visit(root);
+        }
+    }
+
+    /// <summary>Asks for every drawing of the scene, shown or not, so hidden pictures are ready when they appear.</summary>
+    public void Prefetch(int windowWidth, int windowHeight)
+    {
+        map = new WindowMapping(windowWidth, windowHeight);
+        foreach (var o in engine.AllObjects())
+        {
+            if (o.Rect is null)
+            {
+                continue;
+            }
+            var r = Pixels(o);
+            foreach (var c in o.Components)
+            {
+                Request(c, r, prefetch: true);
+            }
+        }
+    }
+
+    private void Visit(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.GetComponent<CanvasLayer>() is { enabled: false })
+        {
+            return;
+        }
+        if (o.Rect is not null)
+        {
+            var r = Pixels(o);
+            foreach (var c in o.Components)
+            {
+                if (c.enabled)
+                {
+                    Request(c, r, prefetch: false);
+                }
+            }
+            if (o.GetComponent<HoldToActivate>() is { Progress: > 0 } hold)
+            {
+                DrawRing(r, hold.Progress);
+            }
+        }
+        foreach (var child in o.Children.ToArray())
+        {
+            Visit(child);
+        }
+    }
+
+    private (float X, float Y, float W, float H) Pixels(SceneObject o) => map.ToWindow(CanvasGeometry.Absolute(o));
+
+    private void Request(Component c, (float X, float Y, float W, float H) r, bool prefetch)
+    {
+        var w = (int)MathF.Round(r.W);
+        var h = (int)MathF.Round(r.H);
+        if (w <= 0 || h <= 0)
+        {
+            return;
+        }
+        var button = c.gameObject.GetComponent<Button>();
+        var faded = button is { } b && (!b.interactable || !b.enabled);
+        var pressed = button is { pressed: true };
+        switch (c)
+        {
+            case Image { picture: { } pic } img:
+                var key = $"pic:{pic.Path}:{img.fill}";
+                var library = engine.Pictures;
+                var fill = img.fill;
+                Blit(rasteriser.Get(key, w, h, (pw, ph) => Drawings.Svg(library.SvgText(pic), pw, ph, fill)), r, faded, pressed, prefetch, Rgba.Parse(img.tint));
+                break;
+            case Panel p:
+                var scale = map.Scale;
+                Blit(rasteriser.Get($"panel:{p.colour}:{p.outline}:{p.radius}:{p.outlineWidth}", w, h,
+                    (pw, ph) => Drawings.Panel(p.colour, p.outline, p.radius * scale, p.outlineWidth * scale, pw, ph)), r, faded, pressed, prefetch, Rgba.White);
+                break;
+            case Text t when t.text.Length > 0:
+                var size = t.size * map.Scale;
+                var (text, colour, align, bold) = (t.text, t.colour, t.align, t.bold);
+                Blit(rasteriser.Get($"text:{text}:{t.size}:{colour}:{align}:{bold}", w, h,
+                    (pw, ph) => Drawings.Text(text, size, colour, align, bold, pw, ph)), r, faded, false, prefetch, Rgba.White);
+                break;
+            case Toggle toggle:
+                var (on, accent, ink) = (toggle.IsOn, toggle.accent, engine.Pictures.Ink);
+                Blit(rasteriser.Get($"switch:{on}:{accent}", w, h, (pw, ph) => Drawings.Switch(on, accent, ink, pw, ph)),
+                    r, !toggle.interactable, false, prefetch, Rgba.White);
+                break;
+            case Dropdown d:
+                DrawDropdown(d, r, prefetch);
+                break;
+        }
+    }
+
+    private void DrawDropdown(Dropdown d, (float X, float Y, float W, float H) r, bool prefetch)
+    {
+        var (w, h) = ((int)MathF.Round(r.W), (int)MathF.Round(r.H));
+        var scale = map.Scale;
+        Blit(rasteriser.Get("panel:dropdown", w, h, (pw, ph) => Drawings.Panel("#FFFFFF", engine.Pictures.Ink, 24 * scale, 4 * scale, pw, ph)), r, !d.interactable, false, prefetch, Rgba.White);
+        var caption = d.caption;
+        var textRect = (r.X + h * 0.4f, r.Y, r.W - h * 1.4f, r.H);
+        var size = r.H * 0.42f;
+        Blit(rasteriser.Get($"text:{caption}:dd:{h}", (int)textRect.Item3, h,
+            (pw, ph) => Drawings.Text(caption, size, engine.Pictures.Ink, TextAlign.Left, false, pw, ph)), textRect, false, false, prefetch, Rgba.White);
+        var chevron = (r.X + r.W - h * 0.9f, r.Y + h * 0.2f, h * 0.6f, h * 0.6f);
+        var ink = engine.Pictures.Ink;
+        Blit(rasteriser.Get("chevron", (int)chevron.Item3, (int)chevron.Item4, (pw, ph) => Drawings.Chevron(ink, pw, ph)), chevron, false, false, prefetch, Rgba.White);
+    }
+
+    private void Blit(Texture2D? texture, (float X, float Y, float W, float H) r, bool faded, bool pressed, bool prefetch, Rgba tint)
+    {
+        if (prefetch)
+        {
+            return;
+        }
+        if (texture is not { } t)
+        {
+            missing = true;
+            return;
+        }
+        var dest = new Rectangle(MathF.Round(r.X), MathF.Round(r.Y), MathF.Round(r.W), MathF.Round(r.H));
+        if (pressed)
+        {
+            // A pressed control sinks a little under the finger.
+            var shrink = 0.04f;
+            dest = new Rectangle(dest.X + dest.Width * shrink / 2, dest.Y + dest.Height * shrink / 2, dest.Width * (1 - shrink), dest.Height * (1 - shrink));
+        }
+        var colour = new Color(tint.R, tint.G, tint.B, faded ? (byte)(tint.A * 0.4f) : tint.A);
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0, colour);
+    }
+
+    /// <summary>The ring that fills while a protected control is held.</summary>
+    private static void DrawRing((float X, float Y, float W, float H) r, float progress)
+    {
+        var centre = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
+        var outer = MathF.Max(r.W, r.H) / 2 + MathF.Max(6, r.W * 0.08f);
+        var inner = outer - MathF.Max(6, r.W * 0.07f);
+        Raylib.DrawRing(centre, inner, outer, 0, 360, 96, new Color(58, 49, 80, 60));
+        Raylib.DrawRing(centre, inner, outer, -90, -90 + 360 * progress, 96, new Color(67, 160, 71, 255));
+    }
+
+    private static Color ToRaylib(Rgba c) => new(c.R, c.G, c.B, c.A);
+}

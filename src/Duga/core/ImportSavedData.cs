@@ -1,0 +1,41 @@
+using Duga.Platform;
+
+namespace Duga.Core;
+
+/// <summary>Copies the stored settings into the app state once, when the start scene is created.</summary>
+public sealed class ImportSavedData : Component
+{
+    public override void Awake()
+    {
+        var prefs = Engine.Prefs;
+        var app = Varijable.App;
+        var a = prefs.GetInt("accessibilityMode", 0);
+        app.millisecondsToActivate = a == 1 ? app.MillisecondsToActivateHold : app.MillisecondsToActivateQuick;
+        var isFirstTime = prefs.GetInt("isFirstTime", 1);
+        var flags = Colours.Keys.Select(k => prefs.GetInt(k, 1)).ToArray();
+        var tekst = prefs.GetInt("tekst", 1);
+        var glas = prefs.GetInt("glas", 0);
+
+        app.accessibilityMode = intToBool(a);
+        app.isFirstTime = intToBool(isFirstTime);
+        for (var i = 0; i < Colours.Keys.Count; i++)
+        {
+            app.SetEnabled(Colours.Keys[i], intToBool(flags[i]));
+        }
+        app.tekst = intToBool(tekst);
+        app.glas = glas;
+    }
+
+    private static bool intToBool(int value) => value == 1;
+}
+
+/// <summary>Marks the first-run guide as done when the scene that closes it opens.</summary>
+public sealed class tutorialCompleted : Component
+{
+    public override void Start()
+    {
+        Engine.Prefs.SetInt("isFirstTime", 0);
+        Varijable.App.isFirstTime = false;
+        Engine.Prefs.Flush();
+    }
+}

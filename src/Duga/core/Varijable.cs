@@ -1,0 +1,66 @@
+using Duga.Platform;
+
+namespace Duga.Core;
+
+/// <summary>The app state shared by every screen: settings and the current choices of the games.</summary>
+public sealed class Varijable : Component
+{
+    public bool accessibilityMode;
+    public int millisecondsToActivate;
+    public int MillisecondsToActivateHold = 950;
+
+    /// <summary>
+    /// The quick hold. Half a second: a toddler's stray tap or a resting hand lasts well under it, and a parent
+    /// holding on purpose barely notices the wait.
+    /// </summary>
+    public int MillisecondsToActivateQuick = 500;
+
+    public bool isFirstTime = true;
+    public bool crvena;
+    public bool plava;
+    public bool zelena;
+    public bool zuta;
+    public bool narancasta;
+    public bool ruzicasta;
+    public bool tekst;
+    public int glas;
+    public string odabraniLik = "";
+    public string odabranaBojaLika = "";
+    public string odabranaBojaVrata = "";
+    public bool vrataOtkljucana;
+
+    /// <summary>The app state, looked up by name at each use.</summary>
+    public static Varijable App =>
+        SceneObject.Find("__app")?.GetComponent<Varijable>()
+        ?? throw new InvalidOperationException("The app state object \"__app\" is missing.");
+
+    public bool IsEnabled(string colourKey) => colourKey switch
+    {
+        "crvena" => crvena,
+        "plava" => plava,
+        "zelena" => zelena,
+        "zuta" => zuta,
+        "narancasta" => narancasta,
+        "ruzicasta" => ruzicasta,
+        _ => false,
+    };
+
+    public void SetEnabled(string colourKey, bool on)
+    {
+        switch (colourKey)
+        {
+            case "crvena": crvena = on; break;
+            case "plava": plava = on; break;
+            case "zelena": zelena = on; break;
+            case "zuta": zuta = on; break;
+            case "narancasta": narancasta = on; break;
+            case "ruzicasta": ruzicasta = on; break;
+        }
+    }
+}
+
+/// <summary>Keeps its object alive across scene loads.</summary>
+public sealed class DDOL : Component
+{
+    public override void Awake() => KeepAlive.Mark(gameObject);
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Duga.Platform;
+
+/// <summary>
+/// Where an object stands on the reference canvas (1920 x 1080 units, y up, origin at the lower left), relative to
+/// its parent: anchors in the parent's rect (0..1) and offsets of the lower-left and upper-right corners from them.
+/// </summary>
+public sealed class CanvasRect
+{
+    public Vector2 AnchorMin;
+    public Vector2 AnchorMax;
+    public Vector2 OffsetMin;
+    public Vector2 OffsetMax;
+
+    /// <summary>The lower-left offset. Setting it moves the rect and keeps its size.</summary>
+    public Vector2 LowerLeftOffset
+    {
+        get => OffsetMin;
+        set => Move(value - OffsetMin);
+    }
+
+    public void Move(Vector2 delta)
+    {
+        OffsetMin += delta;
+        OffsetMax += delta;
+    }
+
+    /// <summary>Fills the parent.</summary>
+    public static CanvasRect Stretch(float inset = 0) => new()
+    {
+        AnchorMin = Vector2.Zero,
+        AnchorMax = Vector2.One,
+        OffsetMin = new Vector2(inset, inset),
+        OffsetMax = new Vector2(-inset, -inset),
+    };
+
+    /// <summary>A rect of the given size whose centre lies (cx, cy) from the anchor point.</summary>
+    public static CanvasRect At(float ax, float ay, float cx, float cy, float w, float h) => new()
+    {
+        AnchorMin = new Vector2(ax, ay),
+        AnchorMax = new Vector2(ax, ay),
+        OffsetMin = new Vector2(cx - w / 2, cy - h / 2),
+        OffsetMax = new Vector2(cx + w / 2, cy + h / 2),
+    };
+
+    /// <summary>A rect centred (cx, cy) from the parent's centre.</summary>
+    public static CanvasRect Centred(float cx, float cy, float w, float h) => At(0.5f, 0.5f, cx, cy, w, h);
+
+    /// <summary>A rect given by its lower-left offset from the anchor point and its size.</summary>
+    public static CanvasRect FromLowerLeft(float ax, float ay, float x, float y, float w, float h) => new()
+    {
+        AnchorMin = new Vector2(ax, ay),
+        AnchorMax = new Vector2(ax, ay),
+        OffsetMin = new Vector2(x, y),
+        OffsetMax = new Vector2(x + w, y + h),
+    };
+}
+
+/// <summary>An axis-aligned rect: X, Y of the lower-left corner on the canvas (y up), width and height.</summary>
+public readonly record struct RectF(float X, float Y, float W, float H)
+{
+    public Vector2 Centre => new(X + W / 2, Y + H / 2);
+    public float Top => Y + H;
+    public float Right => X + W;
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + W && p.Y >= Y && p.Y <= Y + H;
+}
+
+public static class CanvasGeometry
+{
+    public const float Width = 1920;
+    public const float Height = 1080;
+    public static readonly RectF Canvas = new(0, 0, Width, Height);
+
+    /// <summary>The object's rect in canvas units, resolved through its parents.</summary>
+    public static RectF Absolute(SceneObject o)
+    {
+        var parent = ParentRect(o);
+        var r = o.Rect ?? CanvasRect.Stretch();
+        var min = new Vector2(parent.X, parent.Y) + r.AnchorMin * new Vector2(parent.W, parent.H) + r.OffsetMin;
+        var max = new Vector2(parent.X, parent.Y) + r.AnchorMax * new Vector2(parent.W, parent.H) + r.OffsetMax;
+        return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    private static RectF ParentRect(SceneObject o)
+    {
+        for (var p = o.Parent; p is not null; p = p.Parent)
+        {
+            if (p.Rect is not null)
+            {
+                return Absolute(p);
+            }
+        }
+        return Canvas;
+    }
+
+    /// <summary>Sets the object's offsets so that it covers the given canvas rect under its current parent.</summary>
+    public static void PlaceAbsolute(SceneObject o, RectF abs)
+    {
+        var parent = ParentRect(o);
+        var r = o.Rect!;
+        var anchorMin = new Vector2(parent.X, parent.Y) + r.AnchorMin * new Vector2(parent.W, parent.H);
+        var anchorMax = new Vector2(parent.X, parent.Y) + r.AnchorMax * new Vector2(parent.W, parent.H);
+        r.OffsetMin = new Vector2(abs.X, abs.Y) - anchorMin;
+        r.OffsetMax = new Vector2(abs.Right, abs.Top) - anchorMax;
+    }
+}

@@ -1,0 +1,311 @@
+namespace Duga.Platform;
+
+/// <summary>Everything a host hands to the engine: the outside world behind small interfaces.</summary>
+public sealed class EngineServices
+{
+    public required IClock Clock { get; init; }
+    public required IAudioOutput Audio { get; init; }
+    public required PreferenceStore Prefs { get; init; }
+    public required IRandomSource Random { get; init; }
+    public required IBrowser Browser { get; init; }
+    public ContentPaths Content { get; init; } = ContentPaths.Default();
+    public Func<System.Globalization.CultureInfo>? SystemCulture { get; init; }
+}
+
+/// <summary>
+/// Runs the scenes: loads them by name, calls their components (every Awake, then every Start, then a frame at a
+/// time), delivers pointer input and keeps the kept-alive objects across loads. One engine runs on one thread.
+/// </summary>
+public sealed class Engine
+{
+    [ThreadStatic]
+    private static Engine? current;
+
+    private static readonly List<Action> classResets = [];
+
+    private readonly List<SceneObject> kept = [];
+    private readonly List<(Component Owner, double At, Action Run)> delayed = [];
+    private int keepAwakeFrames;
+
+    public Engine(SceneRegistry scenes, EngineServices services)
+    {
+        Scenes = scenes;
+        Clock = services.Clock;
+        Audio = services.Audio;
+        Prefs = services.Prefs;
+        Random = services.Random;
+        Browser = services.Browser;
+        Content = services.Content;
+        Pictures = new PictureLibrary(Content.Art);
+        Localisation = new Localisation(Content.Strings, Prefs, services.SystemCulture);
+        Localisation.TextsChanged += RefreshTexts;
+        Input = new EventSystem(this);
+        current = this;
+        foreach (var reset in classResets)
+        {
+            reset();
+        }
+    }
+
+    /// <summary>The engine running on this thread.</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("No engine runs on this thread.");
+
+    /// <summary>Class-wide values that live for one run of the app register here to start afresh with each engine.</summary>
+    public static void RegisterClassReset(Action reset)
+    {
+        lock (classResets)
+        {
+            classResets.Add(reset);
+        }
+    }
+
+    public SceneRegistry Scenes { get; }
+    public IClock Clock { get; }
+    public IAudioOutput Audio { get; }
+    public PreferenceStore Prefs { get; }
+    public IRandomSource Random { get; }
+    public IBrowser Browser { get; }
+    public ContentPaths Content { get; }
+    public PictureLibrary Pictures { get; }
+    public Localisation Localisation { get; }
+    public EventSystem Input { get; }
+
+    public Scene? ActiveScene { get; private set; }
+    public string? PendingLoad { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public bool MultiTouchEnabled { get; set; } = true;
+
+    /// <summary>Seconds since the previous frame.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Counts scene changes, so hosts can tell when the screen changed.</summary>
+    public int SceneSerial { get; private set; }
+
+    public IReadOnlyList<SceneObject> KeptAlive => kept;
+
+    public Camera MainCamera => Find("Main Camera")?.GetComponent<Camera>() ?? Camera.Default;
+
+    /// <summary>Asks for a scene; it replaces the current one at the end of the current call.</summary>
+    public void LoadScene(string name)
+    {
+        if (!Scenes.Contains(name))
+        {
+            throw new InvalidOperationException($"No scene named \"{name}\".");
+        }
+        PendingLoad = name;
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Asks the host for frames for a while even though nothing else moves.</summary>
+    public void KeepAwake(int frames = 2) => keepAwakeFrames = Math.Max(keepAwakeFrames, frames);
+
+    /// <summary>Runs an action after a delay, unless the owner's scene has been replaced by then.</summary>
+    public void After(Component owner, double seconds, Action run) => delayed.Add((owner, Clock.Now + seconds, run));
+
+    public void KeepAlive(SceneObject o)
+    {
+        if (kept.Contains(o))
+        {
+            return;
+        }
+        o.OwnerScene?.RemoveRoot(o);
+        o.OwnerScene = null;
+        kept.Add(o);
+    }
+
+    /// <summary>Opens the first scene.</summary>
+    public void Boot(string startScene)
+    {
+        LoadScene(startScene);
+        ApplyPendingLoad();
+    }
+
+    /// <summary>One frame: first frames of new components, pointer input, every Update, then a pending scene load.</summary>
+    public void Frame(float deltaTime)
+    {
+        current = this;
+        DeltaTime = deltaTime;
+        StartNewComponents();
+        Input.Process();
+        RunDelayed();
+        foreach (var c in LiveComponents().ToArray())
+        {
+            if (PendingLoad is not null)
+            {
+                break;
+            }
+            if (c.enabled && c.started && c.gameObject.ActiveInHierarchy && !c.gameObject.Destroyed)
+            {
+                c.Update();
+            }
+        }
+        ApplyPendingLoad();
+        if (keepAwakeFrames > 0)
+        {
+            keepAwakeFrames--;
+        }
+    }
+
+    /// <summary>True while something needs frames: an animation, a sound, a press, a timer or a pending load.</summary>
+    public bool NeedsFrames =>
+        keepAwakeFrames > 0 || delayed.Count > 0 || PendingLoad is not null || Input.Pressed || Input.HasQueued
+        || LiveComponents().Any(c => c is AudioPlayer { isPlaying: true });
+
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in AllObjects())
+        {
+            if (o.Name == name && !o.Destroyed)
+            {
+                return o;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every object: the kept-alive ones, then the open scene's.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var root in DrawRoots())
+        {
+            foreach (var o in root.SelfAndDescendants())
+            {
+                yield return o;
+            }
+        }
+    }
+
+    /// <summary>Root objects in drawing order.</summary>
+    public IEnumerable<SceneObject> DrawRoots()
+    {
+        foreach (var k in kept.ToArray())
+        {
+            yield return k;
+        }
+        if (ActiveScene is not null)
+        {
+            foreach (var r in ActiveScene.Roots.ToArray())
+            {
+                yield return r;
+            }
+        }
+    }
+
+    public IEnumerable<Component> LiveComponents() => AllObjects().SelectMany(o => o.Components);
+
+    /// <summary>Removes an object and everything under it from the scene.</summary>
+    public void Destroy(SceneObject o)
+    {
+        foreach (var d in o.SelfAndDescendants().ToArray())
+        {
+            foreach (var c in d.Components)
+            {
+                c.OnDestroy();
+            }
+            d.Destroyed = true;
+        }
+        if (o.Parent is not null)
+        {
+            o.Parent.RemoveChild(o);
+        }
+        else
+        {
+            o.OwnerScene?.RemoveRoot(o);
+            kept.Remove(o);
+        }
+    }
+
+    private void StartNewComponents()
+    {
+        var fresh = LiveComponents().Where(c => c.gameObject.ActiveInHierarchy && !c.started).ToArray();
+        foreach (var c in fresh)
+        {
+            if (PendingLoad is not null)
+            {
+                return;
+            }
+            if (!c.awoken)
+            {
+                c.awoken = true;
+                c.Awake();
+            }
+        }
+        foreach (var c in fresh)
+        {
+            if (PendingLoad is not null)
+            {
+                return;
+            }
+            if (c.enabled && !c.started && c.gameObject.ActiveInHierarchy && !c.gameObject.Destroyed)
+            {
+                c.started = true;
+                c.Start();
+            }
+        }
+    }
+
+    private void RunDelayed()
+    {
+        var now = Clock.Now;
+        foreach (var task in delayed.ToArray())
+        {
+            if (task.Owner.gameObject.Destroyed)
+            {
+                delayed.Remove(task);
+            }
+            else if (now >= task.At && PendingLoad is null)
+            {
+                delayed.Remove(task);
+                task.Run();
+            }
+        }
+    }
+
+    private void ApplyPendingLoad()
+    {
+        // A scene that redirects while it is created hands over at once; the bound stops a redirect cycle.
+        for (var hops = 0; PendingLoad is not null; hops++)
+        {
+            if (hops > 16)
+            {
+                throw new InvalidOperationException($"Scene loads do not settle (last asked for: \"{PendingLoad}\").");
+            }
+            var name = PendingLoad;
+            PendingLoad = null;
+            Unload();
+            var scene = new Scene(name);
+            Scenes.Get(name).Build(scene);
+            ActiveScene = scene;
+            SceneSerial++;
+            Input.Reset();
+            StartNewComponents();
+        }
+    }
+
+    private void Unload()
+    {
+        if (ActiveScene is null)
+        {
+            return;
+        }
+        foreach (var o in ActiveScene.AllObjects())
+        {
+            foreach (var c in o.Components)
+            {
+                c.OnDestroy();
+            }
+            o.Destroyed = true;
+        }
+        delayed.RemoveAll(t => t.Owner.gameObject.Destroyed);
+        ActiveScene = null;
+    }
+
+    private void RefreshTexts()
+    {
+        foreach (var t in LiveComponents().OfType<Text>())
+        {
+            t.Refresh();
+        }
+    }
+}

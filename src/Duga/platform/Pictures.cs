@@ -1,0 +1,125 @@
+using System.Text.Json;
+
+namespace Duga.Platform;
+
+/// <summary>A picture loaded by resource path. Its name is the last segment of the path.</summary>
+public sealed record Picture(string Path, string File, string? Colour)
+{
+    public string Name => Path[(Path.LastIndexOf('/') + 1)..];
+}
+
+/// <summary>Colours of the palette: the base, shade and light tone of each colour key.</summary>
+public sealed record PaletteColour(string Base, string Shade, string Light);
+
+/// <summary>
+/// Resolves resource paths to SVG files through the art manifests, and knows the palette the pictures are
+/// recoloured with. One SVG serves a whole colour family: its placeholder colours are replaced by the palette.
+/// </summary>
+public sealed class PictureLibrary
+{
+    private readonly Dictionary<string, (string File, string? Colour)> entries = new(StringComparer.Ordinal);
+
+    public PictureLibrary(string artFolder)
+    {
+        ArtFolder = artFolder;
+        ReadPalette(System.IO.Path.Combine(artFolder, "palette.json"));
+        var manifests = System.IO.Path.Combine(artFolder, "manifest");
+        if (Directory.Exists(manifests))
+        {
+            foreach (var file in Directory.GetFiles(manifests, "*.json").Order(StringComparer.Ordinal))
+            {
+                ReadManifest(file);
+            }
+        }
+    }
+
+    public string ArtFolder { get; }
+    public Dictionary<string, PaletteColour> Palette { get; } = new(StringComparer.Ordinal);
+    public PaletteColour Placeholders { get; private set; } = new("#FF00FF", "#B000B0", "#FF80FF");
+    public string Ink { get; private set; } = "#3A3150";
+    public string Background { get; private set; } = "#FFF7EA";
+    public IEnumerable<string> Paths => entries.Keys;
+
+    /// <summary>The picture at a resource path, or null when the path is unknown or its file is missing.</summary>
+    public Picture? Load(string path)
+    {
+        if (!entries.TryGetValue(path, out var e))
+        {
+            return null;
+        }
+        var file = System.IO.Path.Combine(ArtFolder, e.File);
+        return System.IO.File.Exists(file) ? new Picture(path, file, e.Colour) : null;
+    }
+
+    /// <summary>The SVG text of a picture with its placeholders replaced by its colour.</summary>
+    public string? SvgText(Picture picture)
+    {
+        string text;
+        try
+        {
+            text = System.IO.File.ReadAllText(picture.File);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        if (picture.Colour is { } key && Palette.TryGetValue(key, out var c))
+        {
+            text = Replace(text, Placeholders.Base, c.Base);
+            text = Replace(text, Placeholders.Shade, c.Shade);
+            text = Replace(text, Placeholders.Light, c.Light);
+        }
+        return text;
+    }
+
+    private static string Replace(string text, string from, string to) =>
+        text.Replace(from, to, StringComparison.OrdinalIgnoreCase);
+
+    private void ReadPalette(string file)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(file));
+            var root = doc.RootElement;
+            if (root.TryGetProperty("placeholders", out var ph))
+            {
+                Placeholders = Colour(ph);
+            }
+            foreach (var c in root.GetProperty("colours").EnumerateObject())
+            {
+                Palette[c.Name] = Colour(c.Value);
+            }
+            Ink = root.TryGetProperty("ink", out var ink) ? ink.GetString() ?? Ink : Ink;
+            Background = root.TryGetProperty("background", out var bg) ? bg.GetString() ?? Background : Background;
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            // Without a palette the pictures keep their placeholder colours; the app still runs.
+        }
+    }
+
+    private static PaletteColour Colour(JsonElement e) =>
+        new(e.GetProperty("base").GetString()!, e.GetProperty("shade").GetString()!, e.GetProperty("light").GetString()!);
+
+    private void ReadManifest(string file)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(file));
+            foreach (var p in doc.RootElement.GetProperty("pictures").EnumerateObject())
+            {
+                var f = p.Value.GetProperty("file").GetString();
+                if (f is null)
+                {
+                    continue;
+                }
+                var colour = p.Value.TryGetProperty("colour", out var c) ? c.GetString() : null;
+                entries[p.Name] = (f, colour);
+            }
+        }
+        catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            // A damaged manifest loses its own pictures only.
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace Duga.Platform;
+
+/// <summary>What a pointer handler learns about the pointer: where it is on the canvas (y up) and how many
+/// fingers touch the screen.</summary>
+public sealed class PointerEvent
+{
+    public Vector2 Position;
+    public Vector2 PressPosition;
+    public int TouchCount;
+    public SceneObject? Dragged;
+}
+
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEvent e);
+}
+
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEvent e);
+}
+
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEvent e);
+}
+
+public interface IBeginDragHandler
+{
+    void OnBeginDrag(PointerEvent e);
+}
+
+public interface IDragHandler
+{
+    void OnDrag(PointerEvent e);
+}
+
+public interface IEndDragHandler
+{
+    void OnEndDrag(PointerEvent e);
+}
+
+public interface IDropHandler
+{
+    void OnDrop(PointerEvent e);
+}
+
+/// <summary>Raw pointer input as the host sees it, already in canvas units.</summary>
+public enum PointerAction
+{
+    Down,
+    Move,
+    Up,
+}
+
+public readonly record struct PointerInput(PointerAction Action, Vector2 Position, int TouchCount);

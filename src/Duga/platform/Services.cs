@@ -1,0 +1,67 @@
+namespace Duga.Platform;
+
+/// <summary>A monotonic clock in seconds.</summary>
+public interface IClock
+{
+    double Now { get; }
+}
+
+/// <summary>A clock that moves only when told to: the headless host's time.</summary>
+public sealed class ManualClock : IClock
+{
+    public double Now { get; private set; }
+    public void Advance(double seconds) => Now += seconds;
+}
+
+/// <summary>The real monotonic clock.</summary>
+public sealed class SystemClock : IClock
+{
+    private readonly System.Diagnostics.Stopwatch watch = System.Diagnostics.Stopwatch.StartNew();
+    public double Now => watch.Elapsed.TotalSeconds;
+}
+
+/// <summary>Uniform random draws.</summary>
+public interface IRandomSource
+{
+    /// <summary>A uniform integer in [minInclusive, maxExclusive).</summary>
+    int Range(int minInclusive, int maxExclusive);
+
+    /// <summary>A uniform real in [0, 1).</summary>
+    double Value();
+}
+
+public sealed class SeededRandom(int seed) : IRandomSource
+{
+    private readonly Random random = new(seed);
+    public int Range(int minInclusive, int maxExclusive) => random.Next(minInclusive, maxExclusive);
+    public double Value() => random.NextDouble();
+}
+
+/// <summary>Opens an address in the system's browser.</summary>
+public interface IBrowser
+{
+    void Open(string url);
+}
+
+/// <summary>Remembers the addresses it was asked to open (headless host and tests).</summary>
+public sealed class RecordingBrowser : IBrowser
+{
+    public List<string> Opened { get; } = [];
+    public void Open(string url) => Opened.Add(url);
+}
+
+/// <summary>One playable clip owned by one audio player.</summary>
+public interface IClipVoice : IDisposable
+{
+    double Duration { get; }
+    bool IsPlaying { get; }
+    void Play();
+    void Stop();
+}
+
+/// <summary>Makes playable clips from sound files.</summary>
+public interface IAudioOutput
+{
+    /// <summary>A voice for the sound file, or null when the file is missing or unreadable.</summary>
+    IClipVoice? Open(string path);
+}

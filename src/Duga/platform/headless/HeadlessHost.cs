@@ -1,0 +1,100 @@
+using Duga.Platform.Automation;
+
+namespace Duga.Platform.Headless;
+
+/// <summary>Settings of a headless run.</summary>
+public sealed class HeadlessOptions
+{
+    public int Seed { get; init; } = 1;
+
+    /// <summary>The preference folder; null keeps the preferences in memory.</summary>
+    public string? ConfigDir { get; init; }
+
+    /// <summary>An existing store to use instead (to simulate a restart with the same preferences).</summary>
+    public PreferenceStore? Prefs { get; init; }
+
+    public int WindowWidth { get; init; } = 1920;
+    public int WindowHeight { get; init; } = 1080;
+    public double FrameSeconds { get; init; } = 1 / 60.0;
+    public System.Globalization.CultureInfo? SystemCulture { get; init; }
+    public string StartScene { get; init; } = Scenes.SceneSet.StartScene;
+}
+
+/// <summary>
+/// The engine without a window: a frame is one call, the clock is simulated and moves only with the frames, and
+/// a sound "plays" for its clip's duration on that clock. Tests drive it like a child would, by object name.
+/// </summary>
+public sealed class HeadlessHost : IAutomationSurface
+{
+    private readonly AutomationSession session;
+
+    public HeadlessHost(HeadlessOptions? options = null)
+    {
+        Options = options ?? new HeadlessOptions();
+        Clock = new ManualClock();
+        Browser = new RecordingBrowser();
+        Prefs = Options.Prefs ?? (Options.ConfigDir is null ? new PreferenceStore() : new PreferenceStore(Options.ConfigDir));
+        Engine = new Engine(Scenes.SceneSet.Registry(), new EngineServices
+        {
+            Clock = Clock,
+            Audio = new TimedAudio(Clock),
+            Prefs = Prefs,
+            Random = new SeededRandom(Options.Seed),
+            Browser = Browser,
+            SystemCulture = Options.SystemCulture is { } c ? () => c : null,
+        });
+        session = new AutomationSession(Engine, this);
+        Engine.Boot(Options.StartScene);
+    }
+
+    public HeadlessOptions Options { get; }
+    public Engine Engine { get; }
+    public ManualClock Clock { get; }
+    public RecordingBrowser Browser { get; }
+    public PreferenceStore Prefs { get; }
+
+    public string Scene => Engine.ActiveScene?.Name ?? "";
+
+    public (int Width, int Height) WindowSize => (Options.WindowWidth, Options.WindowHeight);
+
+    /// <summary>Runs one frame after the given time has passed.</summary>
+    public void Frame(double? seconds = null)
+    {
+        var dt = seconds ?? Options.FrameSeconds;
+        Clock.Advance(dt);
+        Engine.Frame((float)dt);
+    }
+
+    /// <summary>Runs frames of the usual length for the given time.</summary>
+    public void Run(double seconds)
+    {
+        var until = Clock.Now + seconds;
+        while (Clock.Now < until - 1e-9)
+        {
+            Frame();
+        }
+    }
+
+    /// <summary>Sends one automation command and runs its frames; returns the answer line.</summary>
+    public string Send(string json)
+    {
+        string? answer = null;
+        foreach (var _ in session.Run(json, a => answer = a))
+        {
+            Frame();
+        }
+        return answer ?? throw new InvalidOperationException("no answer");
+    }
+
+    public bool RequestScreenshot(string path, out string? error)
+    {
+        error = "the headless host draws nothing; take screenshots in the desktop host";
+        return false;
+    }
+
+    public bool ScreenshotDone(out string? error)
+    {
+        error = null;
+        return true;
+    }
+}

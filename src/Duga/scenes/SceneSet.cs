@@ -1,0 +1,48 @@
+using Duga.Platform;
+
+namespace Duga.Scenes;
+
+/// <summary>Every scene of the app, by name.</summary>
+public static class SceneSet
+{
+    /// <summary>The scene the app opens first; nothing loads it by name.</summary>
+    public const string StartScene = "Start";
+
+    public const string Recognition = "Prepoznavanje boja";
+
+    public static SceneRegistry Registry()
+    {
+        var r = new SceneRegistry()
+            .Add(new StartBuilder())
+            .Add(new HomeBuilder("Pocetna", HomeVariant.Plain))
+            .Add(new HomeBuilder("PocetnaPopUp", HomeVariant.FourColours))
+            .Add(new HomeBuilder("PocetnaPopUp1", HomeVariant.NoColour));
+        foreach (var page in TutorialBuilder.Pages())
+        {
+            r.Add(page);
+        }
+        foreach (var b in GameScenes.Builders())
+        {
+            r.Add(b);
+        }
+        return r;
+    }
+}
+
+/// <summary>The start scene: the app state, the start-up load, then the router.</summary>
+public sealed class StartBuilder : ISceneBuilder
+{
+    public string Name => SceneSet.StartScene;
+
+    public void Build(Scene scene)
+    {
+        var app = scene.Root("__app");
+        app.Add(new Core.Varijable());
+        app.Add(new Core.DDOL());
+        // The load must come before the router reads isFirstTime: components wake in this order.
+        var router = scene.Root("Start");
+        router.Add(new Core.ImportSavedData());
+        router.Add(new Core.disableMultitouch());
+        router.Add(new Core.tutorial());
+    }
+}

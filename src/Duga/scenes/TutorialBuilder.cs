@@ -1,0 +1,87 @@
+using Duga.Controls;
+using Duga.Core;
+using Duga.Platform;
+
+namespace Duga.Scenes;
+
+/// <summary>One page of the first-run guide: a card with a title, a few words for the adult, and the way on.</summary>
+public sealed class TutorialBuilder(string name, string titleKey, Action<SceneObject> body, string? back, string? next, bool last = false, bool home = false)
+    : ISceneBuilder
+{
+    public string Name => name;
+
+    public static IEnumerable<TutorialBuilder> Pages()
+    {
+        yield return new("INFO_welcome", "info.welcome.title", Welcome, null, "INFO_games");
+        yield return new("INFO_reload", "info.reload.title", Welcome, null, "INFO_games", home: true);
+        yield return new("INFO_games", "info.games.title", Games, "INFO_welcome", "INFO_hold");
+        yield return new("INFO_hold", "info.hold.title", Hold, "INFO_games", "INFO_settings");
+        yield return new("INFO_settings", "info.settings.title", Settings, "INFO_hold", "INFO_done");
+        yield return new("INFO_done", "info.done.title", Done, "INFO_settings", null, last: true);
+    }
+
+    public void Build(Scene scene)
+    {
+        var canvas = Ui.Canvas(scene);
+        var card = Ui.Card(canvas, "Card", CanvasRect.Centred(0, 20, 1560, 860)).gameObject;
+        Ui.Label(card, "Title", CanvasRect.At(0.5f, 1, 0, -90, 1400, 100), titleKey, 68, bold: true);
+        var content = Ui.Object(card, "Content", CanvasRect.FromLowerLeft(0, 0, 80, 170, 1400, 540));
+        body(content);
+        if (back is not null)
+        {
+            Ui.TextButton(card, "Back", CanvasRect.At(0, 0, 220, 90, 300, 100), "common.back").BindGoToScene(back);
+        }
+        if (next is not null)
+        {
+            Ui.TextButton(card, "Next", CanvasRect.At(1, 0, -220, 90, 300, 100), "common.next", "#E3F2FD").BindGoToScene(next);
+        }
+        if (home)
+        {
+            Ui.TextButton(card, "Home", CanvasRect.At(0, 0, 220, 90, 300, 100), "common.home").BindGoToScene("Pocetna");
+        }
+        if (last)
+        {
+            card.Add(new tutorialCompleted());
+            Ui.TextButton(card, "Start", CanvasRect.At(1, 0, -260, 90, 400, 100), "common.start", "#E8F5E9").BindGoToScene("Pocetna");
+        }
+    }
+
+    private static void Welcome(SceneObject content)
+    {
+        Ui.Picture(content, "Rainbow", CanvasRect.At(0, 0.5f, 200, 0, 340, 340), "ui/app-icon");
+        Ui.Label(content, "Text", CanvasRect.At(1, 0.5f, -500, 0, 980, 520), "info.welcome.body", 44, TextAlign.Left);
+    }
+
+    private static void Games(SceneObject content)
+    {
+        string[] games = ["recognition", "dominant", "colouring", "door"];
+        for (var i = 0; i < games.Length; i++)
+        {
+            var y = 202 - i * 135;
+            Ui.Picture(content, "Icon " + games[i], CanvasRect.At(0, 0.5f, 70, y, 120, 120), "ui/game-" + games[i]);
+            Ui.Label(content, "Text " + games[i], CanvasRect.At(0, 0.5f, 800, y, 1240, 130), "info.games." + games[i], 38, TextAlign.Left);
+        }
+    }
+
+    private static void Hold(SceneObject content)
+    {
+        Ui.Label(content, "Text", CanvasRect.At(0, 0.5f, 520, 0, 1000, 520), "info.hold.body", 42, TextAlign.Left);
+        Ui.Label(content, "Try", CanvasRect.At(1, 1, -190, -50, 380, 90), "info.hold.try", 38, bold: true);
+        var done = Ui.Label(content, "Done", CanvasRect.At(1, 0, -190, 40, 380, 80), "info.hold.done", 44, bold: true);
+        done.colour = "#2E7031";
+        done.shown = false;
+        Ui.HoldControl(content, "Practice", CanvasRect.At(1, 0.5f, -190, 0, 220, 220), "ui/hold", new HoldDemo { done = done });
+    }
+
+    private static void Settings(SceneObject content)
+    {
+        Ui.Picture(content, "Gear", CanvasRect.At(0, 0.5f, 200, 0, 260, 260), "ui/settings");
+        Ui.Label(content, "Text", CanvasRect.At(1, 0.5f, -500, 0, 980, 520), "info.settings.body", 42, TextAlign.Left);
+    }
+
+    private static void Done(SceneObject content)
+    {
+        Ui.Picture(content, "Check", CanvasRect.At(0, 0.5f, 200, 0, 260, 260), "ui/ok");
+        Ui.Label(content, "Text", CanvasRect.At(1, 0.5f, -500, 0, 980, 520), "info.done.body", 44, TextAlign.Left);
+    }
+}

@@ -1,0 +1,80 @@
+using Duga.Controls;
+using Duga.Platform;
+
+namespace Duga.Scenes;
+
+/// <summary>The building blocks the scene builders lay out screens with.</summary>
+public static class Ui
+{
+    public const string Ink = "#3A3150";
+    public const string CardColour = "#FFFFFF";
+    public const string Dim = "#3A315099";
+
+    public static SceneObject Object(SceneObject parent, string name, CanvasRect rect) => new(name, parent, rect);
+
+    /// <summary>The screen's root: the calm background over the whole canvas.</summary>
+    public static SceneObject Canvas(Scene scene, string name = "Canvas")
+    {
+        var canvas = scene.Root(name, CanvasRect.Stretch());
+        var bg = new SceneObject("Background", canvas, CanvasRect.Stretch());
+        var img = bg.Add(new Image { fill = true, raycastTarget = false });
+        img.SetPicture("ui/background");
+        return canvas;
+    }
+
+    public static Image Picture(SceneObject parent, string name, CanvasRect rect, string? path, bool hitTarget = false)
+    {
+        var o = new SceneObject(name, parent, rect);
+        var img = o.Add(new Image { raycastTarget = hitTarget });
+        if (path is not null)
+        {
+            img.SetPicture(path);
+        }
+        return img;
+    }
+
+    public static Text Label(SceneObject parent, string name, CanvasRect rect, string key, float size = 44, TextAlign align = TextAlign.Centre, bool bold = false)
+    {
+        var o = new SceneObject(name, parent, rect);
+        return o.Add(new Text { key = key, size = size, align = align, bold = bold });
+    }
+
+    public static Panel Card(SceneObject parent, string name, CanvasRect rect, string colour = CardColour, float radius = 40)
+    {
+        var o = new SceneObject(name, parent, rect);
+        return o.Add(new Panel { colour = colour, radius = radius });
+    }
+
+    /// <summary>A tappable picture.</summary>
+    public static Button PictureButton(SceneObject parent, string name, CanvasRect rect, string? path)
+    {
+        var img = Picture(parent, name, rect, path, hitTarget: true);
+        return img.gameObject.Add(new Button { image = img });
+    }
+
+    /// <summary>A tappable card with a caption: for adults' screens (next, OK, start).</summary>
+    public static Button TextButton(SceneObject parent, string name, CanvasRect rect, string key, string colour = "#FFFFFF", float size = 44)
+    {
+        var o = new SceneObject(name, parent, rect);
+        o.Add(new Panel { colour = colour, radius = rect.OffsetMax.Y - rect.OffsetMin.Y });
+        var button = o.Add(new Button());
+        Label(o, "Label", CanvasRect.Stretch(8), key, size, bold: true);
+        return button;
+    }
+
+    /// <summary>A control that acts only on a held press: a picture, its hold component and an inert button face.</summary>
+    public static T HoldControl<T>(SceneObject parent, string name, CanvasRect rect, string path, T hold) where T : HoldToActivate
+    {
+        var img = Picture(parent, name, rect, path, hitTarget: true);
+        img.gameObject.Add(new Button { image = img });
+        return img.gameObject.Add(hold);
+    }
+
+    /// <summary>A full-screen dimmer that takes every tap, under a pop-up window.</summary>
+    public static SceneObject Modal(SceneObject parent, string name)
+    {
+        var modal = new SceneObject(name, parent, CanvasRect.Stretch());
+        modal.Add(new Panel { colour = Dim, outline = null, radius = 0 });
+        return modal;
+    }
+}

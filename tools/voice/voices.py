@@ -1,0 +1,350 @@
+#!/usr/bin/env python3
+"""Synthesises Duga's spoken colour names, cleans them up, encodes them and writes the manifest.
+
+Run through tools/voice/generate.sh, which installs the engines first. Every step is deterministic
+(fixed Ogg serial numbers, repeatable sox), so a re-run on the same packages gives the same bytes.
+"""
+
+import argparse
+import json
+import math
+import os
+import shutil
+import subprocess
+import sys
+import tempfile
+import zlib
+from collections import deque
+from pathlib import Path
+
+sys.path.insert(0, str(Path(__file__).resolve().parent))
+import audio  # noqa: E402
+
+KEYS = ["crvena", "plava", "zelena", "zuta", "narancasta", "ruzicasta", "bijela"]
+
+# The word shown and spoken for each key, per interface language.
+WORDS = {
+    "HR": ["crvena", "plava", "zelena", "žuta", "narančasta", "ružičasta", "bijela"],
+    # Brazilian Portuguese throughout ("rosa", not "cor-de-rosa"): the only good free female
+    # Portuguese voice is Brazilian, and both voices should speak the same variety.
+    "PT": ["vermelho", "azul", "verde", "amarelo", "laranja", "rosa", "branco"],
+    "EN": ["red", "blue", "green", "yellow", "orange", "pink", "white"],
+    "ES": ["rojo", "azul", "verde", "amarillo", "naranja", "rosa", "blanco"],
+    "FR": ["rouge", "bleu", "vert", "jaune", "orange", "rose", "blanc"],
+    "HU": ["piros", "kék", "zöld", "sárga", "narancssárga", "rózsaszín", "fehér"],
+}
+
+# Croatian is read by Czech diphone voices. Czech spelling is nearly Croatian already, and Czech
+# stresses the first syllable, as Croatian does in all seven words. Acute accents mark the long
+# vowels (plȃva, žȗta, bijȇla), and "ije" is written "jé" so that bijela keeps its two syllables.
+CZECH_RESPELLING = {
+    "crvena": "crvena",
+    "plava": "pláva",
+    "zelena": "zelena",
+    "zuta": "žúta",
+    "narancasta": "narančasta",
+    "ruzicasta": "ružičasta",
+    "bijela": "bjéla",
+}
+
+# eSpeak NG's Brazilian rules put a short vowel after r before a consonant (ver-e-melho,
+# ver-e-de) and a trill in "br"; these phoneme strings give the tap without the extra vowel.
+# Keyed like everything else, by the Croatian key: vermelho, verde, branco.
+ESPEAK_PT_PHONEMES = {
+    "crvena": "[[v,e*m'eljU]]",
+    "zelena": "[[v'e*dZy]]",
+    "bijela": "[[b*'&~NkU]]",
+}
+
+# Slightly slower than each engine's default: the listeners are small children.
+ESPEAK_WPM = 140
+RHVOICE_RATE = 85
+PICO_SPEED = 85
+FESTIVAL_STRETCH = 1.15
+
+
+class Voice:
+    def __init__(self, engine, engine_voice, licence, synth, say=None):
+        self.engine = engine
+        self.engine_voice = engine_voice
+        self.licence = licence
+        self.synth = synth
+        self.say = say or {}
+
+
+def festival(voice):
+    def synth(text, out, tools):
+        txt = out.with_suffix(".txt")
+        # The Czech front end reads ISO-8859-2.
+        txt.write_bytes(text.encode("iso-8859-2"))
+        audio.run(["text2wave", "-o", str(out), "-eval", f"({voice})",
+                   "-eval", f"(Parameter.set 'Duration_Stretch {FESTIVAL_STRETCH})", str(txt)])
+    return synth
+
+
+def espeak(voice):
+    def synth(text, out, tools):
+        audio.run(["espeak-ng", "-v", voice, "-s", str(ESPEAK_WPM), "-w", str(out), text])
+    return synth
+
+
+def rhvoice(profile):
+    def synth(text, out, tools):
+        audio.run([tools.rhvoice, "-p", profile, "-r", str(RHVOICE_RATE), "-o", str(out)],
+                  input=text.encode("utf-8"), env=tools.rhvoice_env)
+    return synth
+
+
+def pico(lang):
+    def synth(text, out, tools):
+        audio.run([tools.pico, "-l", lang, "-w", str(out),
+                   f'<speed level="{PICO_SPEED}">{text}</speed>'],
+                  cwd=tools.pico_dir, env=tools.lib_env)
+    return synth
+
+
+VOICES = {
+    ("HR", "zenski"): Voice("Festival 2.5 (Czech diphones)", "czech_dita", "GPL-3.0-or-later",
+                            festival("voice_czech_dita"), CZECH_RESPELLING),
+    ("HR", "muski"): Voice("Festival 2.5 (Czech diphones)", "czech_machac", "GPL-3.0-or-later",
+                           festival("voice_czech_machac"), CZECH_RESPELLING),
+    ("PT", "zenski"): Voice("RHVoice 1.8", "Leticia-F123", "CC-BY-SA-4.0", rhvoice("Leticia-F123")),
+    ("PT", "muski"): Voice("eSpeak NG 1.51", "pt-br", "GPL-3.0-or-later", espeak("pt-br"),
+                           ESPEAK_PT_PHONEMES),
+    ("EN", "zenski"): Voice("RHVoice 1.8", "slt", "LGPL-2.1-or-later", rhvoice("slt")),
+    ("EN", "muski"): Voice("RHVoice 1.8", "bdl", "LGPL-2.1-or-later", rhvoice("bdl")),
+    ("ES", "zenski"): Voice("SVOX Pico", "es-ES", "Apache-2.0", pico("es-ES")),
+    ("ES", "muski"): Voice("eSpeak NG 1.51", "es", "GPL-3.0-or-later", espeak("es")),
+    ("FR", "zenski"): Voice("SVOX Pico", "fr-FR", "Apache-2.0", pico("fr-FR")),
+    ("FR", "muski"): Voice("eSpeak NG 1.51", "fr", "GPL-3.0-or-later", espeak("fr")),
+    ("HU", "zenski"): Voice("eSpeak NG 1.51", "hu+f3", "GPL-3.0-or-later", espeak("hu+f3")),
+    ("HU", "muski"): Voice("eSpeak NG 1.51", "hu", "GPL-3.0-or-later", espeak("hu")),
+}
+
+LANGS = ["HR", "PT", "EN", "ES", "FR", "HU"]
+GENDERS = ["zenski", "muski"]
+
+# Clean-up targets.
+HIGHPASS_HZ = 50
+TRIM_BELOW_PEAK_DB = 45.0
+TRIM_FRAME_S = 0.005
+FADE_IN_S = 0.005
+FADE_OUT_S = 0.030
+LEAD_S = 0.030
+TAIL_S = 0.120
+TARGET_LUFS = -16.0
+PEAK_CEILING_DB = -1.0
+# Vorbis can overshoot the input's peak slightly; limit below the ceiling and check the decode.
+LIMIT_MARGIN_DB = 0.6
+VORBIS_QUALITY = 3
+
+
+class Tools:
+    """Where the engines fetched from contrib/non-free were unpacked (see generate.sh)."""
+
+    def __init__(self, nonfree, scratch):
+        root = Path(nonfree)
+        libdir = root / "usr/lib/x86_64-linux-gnu"
+        env = dict(os.environ)
+        env["LD_LIBRARY_PATH"] = str(libdir) + (":" + env["LD_LIBRARY_PATH"]
+                                                if env.get("LD_LIBRARY_PATH") else "")
+        self.lib_env = env
+        self.rhvoice = str(root / "usr/bin/RHVoice-test")
+        self.rhvoice_env = dict(env, RHVOICE_DATA_PATH=str(root / "usr/share/RHVoice"),
+                                RHVOICE_CONFIG_PATH=str(root / "etc/RHVoice"))
+        # pico2wave looks for its language files under a fixed absolute path. A private copy with
+        # that path replaced by an equally long relative one runs from the unpacked folder instead,
+        # so nothing has to be installed system-wide.
+        self.pico_dir = str(root / "usr/share/pico")
+        binary = (root / "usr/bin/pico2wave").read_bytes()
+        old = b"/usr/share/pico/lang/\0"
+        new = b"./" * 8 + b"lang/\0"
+        assert len(old) == len(new) and binary.count(old) == 1, "unexpected pico2wave build"
+        self.pico = str(Path(scratch) / "pico2wave")
+        Path(self.pico).write_bytes(binary.replace(old, new))
+        os.chmod(self.pico, 0o755)
+
+
+def trim(samples):
+    """Drops leading and trailing silence, keeping one frame of margin before and after."""
+    pk = audio.peak(samples)
+    if pk <= 0:
+        raise RuntimeError("silent synthesis")
+    thr = pk * 10 ** (-TRIM_BELOW_PEAK_DB / 20)
+    rms, n = audio.frame_rms(samples, audio.RATE, TRIM_FRAME_S)
+    loud = [i for i, r in enumerate(rms) if r >= thr]
+    start = max(0, (loud[0] - 1) * n)
+    end = min(len(samples), (loud[-1] + 2) * n)
+    return samples[start:end]
+
+
+def fade_and_pad(samples):
+    out = list(samples)
+    fi = int(FADE_IN_S * audio.RATE)
+    fo = int(FADE_OUT_S * audio.RATE)
+    for i in range(min(fi, len(out))):
+        out[i] *= math.sin(0.5 * math.pi * i / fi)
+    for i in range(min(fo, len(out))):
+        out[-1 - i] *= math.sin(0.5 * math.pi * i / fo)
+    return [0.0] * int(LEAD_S * audio.RATE) + out + [0.0] * int(TAIL_S * audio.RATE)
+
+
+def limit(samples, ceiling):
+    """Look-ahead peak limiter that never lets a sample pass the ceiling.
+
+    The gain each sample needs is min-filtered and then averaged over the same window, so every
+    averaged value is at most the gain needed at that sample; the ramps last twice the window.
+    Words only reach it on a few loud transients, by a few dB.
+    """
+    half = int(0.010 * audio.RATE)
+    need = [min(1.0, ceiling / abs(s)) if s else 1.0 for s in samples]
+    if min(need) >= 1.0:
+        return list(samples)
+    n = len(need)
+    # Sliding minimum over [i - half, i + half] with a monotonic queue.
+    mins = [1.0] * n
+    q = deque()
+    for j in range(n + half):
+        if j < n:
+            while q and need[q[-1]] >= need[j]:
+                q.pop()
+            q.append(j)
+        i = j - half
+        if i >= 0:
+            while q[0] < i - half:
+                q.popleft()
+            mins[i] = need[q[0]]
+    # Moving average over the same window; the ends repeat their edge values, so the bound holds.
+    width = 2 * half + 1
+    padded = [mins[0]] * half + mins + [mins[-1]] * half
+    acc = sum(padded[:width])
+    gains = []
+    for i in range(n):
+        gains.append(acc / width)
+        acc += padded[i + width] - padded[i] if i + width < len(padded) else 0.0
+    return [s * g for s, g in zip(samples, gains)]
+
+
+def level(samples, scratch, ceiling_db):
+    """Gains the clip to the target loudness, limiting the few peaks that would pass the ceiling.
+
+    Limiting takes some loudness back, so the gain before the limiter is found by secant steps
+    on the measured loudness (which only rises with the gain).
+    """
+    ceiling = 10 ** (ceiling_db / 20)
+    tmp = scratch / "level.wav"
+
+    def lufs_of(x):
+        audio.write_wav(x, tmp)
+        return audio.loudness(tmp)[0]
+
+    gain_db = TARGET_LUFS - lufs_of(samples)
+    best, prev = None, None
+    for _ in range(12):
+        cur = limit([s * 10 ** (gain_db / 20) for s in samples], ceiling)
+        lufs = lufs_of(cur)
+        if best is None or abs(lufs - TARGET_LUFS) < abs(best[0] - TARGET_LUFS):
+            best = (lufs, cur)
+        if abs(lufs - TARGET_LUFS) < 0.05:
+            break
+        slope = 1.0
+        if prev and gain_db != prev[0]:
+            slope = min(1.0, max(0.1, (lufs - prev[1]) / (gain_db - prev[0])))
+        prev = (gain_db, lufs)
+        gain_db += (TARGET_LUFS - lufs) / slope
+    if abs(best[0] - TARGET_LUFS) > 0.25:
+        raise RuntimeError(f"loudness did not settle ({best[0]:.2f} LUFS)")
+    return best[1]
+
+
+def encode(samples, out, scratch, serial):
+    wav = scratch / "final.wav"
+    audio.write_wav(samples, wav)
+    out.parent.mkdir(parents=True, exist_ok=True)
+    audio.run(["oggenc", "-Q", "-q", str(VORBIS_QUALITY), "-s", str(serial), "-o", str(out),
+               str(wav)])
+
+
+def measure(path):
+    samples = audio.read(path)
+    lufs, true_peak = audio.loudness(path)
+    return {
+        "durationSeconds": round(len(samples) / audio.RATE, 3),
+        "loudnessLufs": round(lufs, 1),
+        "peakDbfs": round(audio.db(audio.peak(samples)), 2),
+        "truePeakDbtp": true_peak,
+    }
+
+
+def make_clip(lang, gender, idx, tools, out_root, scratch):
+    key = KEYS[idx]
+    word = WORDS[lang][idx]
+    voice = VOICES[(lang, gender)]
+    text = voice.say.get(key, word)
+    raw = scratch / "raw.wav"
+    if raw.exists():
+        raw.unlink()
+    voice.synth(text, raw, tools)
+    samples = audio.read(raw, effects=["highpass", str(HIGHPASS_HZ)])
+    samples = fade_and_pad(trim(samples))
+
+    rel = f"{lang}/{gender}/{key}.ogg"
+    out = out_root / rel
+    # A fixed serial per path keeps the Ogg bytes identical from run to run.
+    serial = zlib.crc32(rel.encode()) & 0x7FFFFFFF
+    ceiling_db = PEAK_CEILING_DB - LIMIT_MARGIN_DB
+    for _ in range(4):
+        leveled = level(samples, scratch, ceiling_db)
+        encode(leveled, out, scratch, serial)
+        m = measure(out)
+        if m["peakDbfs"] <= PEAK_CEILING_DB:
+            break
+        ceiling_db -= m["peakDbfs"] - PEAK_CEILING_DB + 0.1
+    else:
+        raise RuntimeError(f"{rel}: peak stays above {PEAK_CEILING_DB} dBFS")
+    entry = {
+        "path": rel, "word": word, "lang": lang, "voice": gender,
+        "engine": voice.engine, "engineVoice": voice.engine_voice, "licence": voice.licence,
+        "durationSeconds": m["durationSeconds"], "loudnessLufs": m["loudnessLufs"],
+        "peakDbfs": m["peakDbfs"],
+    }
+    return entry, text
+
+
+def main():
+    ap = argparse.ArgumentParser(description=__doc__)
+    ap.add_argument("--nonfree", required=True, help="folder the contrib/non-free debs were unpacked in")
+    ap.add_argument("--out", required=True, help="voice content folder")
+    ap.add_argument("--only", help="LANG or LANG/voice: remake just these clips (manifest is merged)")
+    args = ap.parse_args()
+
+    out_root = Path(args.out)
+    scratch = Path(tempfile.mkdtemp(prefix="duga-voice-"))
+    try:
+        tools = Tools(args.nonfree, scratch)
+        manifest_path = out_root / "manifest.json"
+        entries = {}
+        if args.only and manifest_path.exists():
+            entries = {e["path"]: e for e in json.loads(manifest_path.read_text("utf-8"))}
+        for lang in LANGS:
+            for gender in GENDERS:
+                if args.only and args.only not in (lang, f"{lang}/{gender}"):
+                    continue
+                for idx in range(len(KEYS)):
+                    entry, text = make_clip(lang, gender, idx, tools, out_root, scratch)
+                    entries[entry["path"]] = entry
+                    shown = "" if text == entry["word"] else f"  (as {text})"
+                    print(f"{entry['path']:28} {entry['durationSeconds']:5.2f} s "
+                          f"{entry['loudnessLufs']:6.1f} LUFS {entry['peakDbfs']:6.2f} dBFS"
+                          f"  {entry['word']}{shown}", flush=True)
+        order = {(l, g, k): i for i, (l, g, k) in enumerate(
+            (l, g, k) for l in LANGS for g in GENDERS for k in KEYS)}
+        ordered = sorted(entries.values(), key=lambda e: order[(
+            e["lang"], e["voice"], Path(e["path"]).stem)])
+        manifest_path.write_text(json.dumps(ordered, ensure_ascii=False, indent=2) + "\n", "utf-8")
+    finally:
+        shutil.rmtree(scratch, ignore_errors=True)
+
+
+if __name__ == "__main__":
+    main()

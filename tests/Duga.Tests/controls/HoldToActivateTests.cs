@@ -1,0 +1,97 @@
+using Duga.Tests.Support;
+
+namespace Duga.Tests.Controls;
+
+/// <summary>
+/// The hold test measures the whole time held on the monotonic clock and acts once, in the first frame in which it
+/// is strictly longer than the threshold.
+/// </summary>
+public class HoldToActivateTests
+{
+    /// <summary>Presses the settings control (fixed 950 ms) and runs frames of the given length; the scene reached.</summary>
+    private static (string Scene, double FiredAt) HoldSettings(Session s, double frameSeconds, double holdSeconds, string target = "Settings")
+    {
+        s.Down(target);
+        var start = s.Host.Clock.Now - s.Host.Options.FrameSeconds;
+        var fired = double.NaN;
+        while (s.Host.Clock.Now - start < holdSeconds - 1e-9 && double.IsNaN(fired))
+        {
+            s.Host.Frame(frameSeconds);
+            if (s.Scene != "Pocetna")
+            {
+                fired = s.Host.Clock.Now - start;
+            }
+        }
+        s.Up();
+        return (s.Scene, fired);
+    }
+
+    [Theory]
+    [InlineData(1 / 60.0, 0.5, false)]
+    [InlineData(1 / 60.0, 0.94, false)]
+    [InlineData(1 / 60.0, 1.2, true)]
+    [InlineData(0.1, 5.0, true)]
+    [InlineData(0.3, 0.9, false)]
+    public void TheLongHoldActsOnlyPastItsThreshold(double frame, double hold, bool acts)
+    {
+        var (scene, firedAt) = HoldSettings(Session.Home(), frame, hold);
+        Assert.Equal(acts ? "Postavke" : "Pocetna", scene);
+        if (acts)
+        {
+            // The first frame strictly past 950 ms, whatever the frame length (frames 100 ms apart fire at 1.0 s).
+            Assert.InRange(firedAt, 0.950, 0.950 + frame + 1e-6);
+        }
+    }
+
+    [Fact]
+    public void TheGuideAndSettingsControlsKeepTheLongHoldWithTheQuickSetting()
+    {
+        var s = Session.Home();
+        Assert.Equal(500, s.App.millisecondsToActivate);
+        Assert.Equal("Pocetna", HoldSettings(s, 1 / 60.0, 0.8).Scene);
+        Assert.Equal("Pocetna", HoldSettings(s, 1 / 60.0, 0.8, "Info").Scene);
+        Assert.Equal("INFO_reload", HoldSettings(s, 1 / 60.0, 1.0, "Info").Scene);
+    }
+
+    [Fact]
+    public void TwoShortPressesDoNotAddUp()
+    {
+        var s = Session.Home();
+        HoldSettings(s, 1 / 60.0, 0.6);
+        HoldSettings(s, 1 / 60.0, 0.6);
+        Assert.Equal("Pocetna", s.Scene);
+    }
+
+    [Theory]
+    [InlineData(0, 0.4, false)]
+    [InlineData(0, 0.6, true)]
+    [InlineData(1, 0.6, false)]
+    [InlineData(1, 1.0, true)]
+    public void ABackControlFollowsTheAccessibilitySetting(int accessibility, double hold, bool acts)
+    {
+        var s = Session.Home(("accessibilityMode", accessibility));
+        s.Engine.LoadScene("Otkljucavanje vrata");
+        s.Host.Frame();
+        s.Hold("Back", (int)(hold * 1000));
+        Assert.Equal(acts ? "Pocetna" : "Otkljucavanje vrata", s.Scene);
+    }
+
+    [Fact]
+    public void AHeldPressActsOnceHoweverLongItLasts()
+    {
+        var s = Session.Home();
+        s.Hold("Info", 1500);
+        Assert.Equal("INFO_reload", s.Scene);
+        s.Engine.LoadScene("INFO_hold");
+        s.Host.Frame();
+        var practice = s.Component<Duga.Controls.HoldDemo>();
+        s.Down("Practice");
+        s.Wait(300);
+        Assert.False(practice.done!.shown);
+        Assert.True(practice.isPressed);
+        s.Wait(300);
+        Assert.True(practice.done.shown);
+        Assert.False(practice.isPressed);
+        s.Up();
+    }
+}

@@ -10,9 +10,9 @@ public static class GameScenes
     {
         yield return new Placeholder(SceneSet.Recognition, "home.recognition");
         yield return new Placeholder("dominantna_boja", "home.dominant");
-        yield return new Placeholder("Bojanje likova meni", "home.colouring");
-        yield return new Placeholder("Bojanje likova", "home.colouring");
-        yield return new Placeholder("Otkljucavanje vrata", "home.door");
+        yield return new ColouringMenuBuilder();
+        yield return new ColouringBuilder();
+        yield return new DoorBuilder();
         yield return new Placeholder("Postavke", "settings.title");
     }
 

@@ -15,10 +15,10 @@ public sealed class DoorBuilder : ISceneBuilder
 {
     /// <summary>
     /// Canvas units per world unit. The balloons fly at 25 world units a second towards a height of 500 and places
-    /// between -1000 and 999: at 6 they rise at 65 to 150 canvas units a second and fan out over the whole width,
-    /// in sight for about four to eight seconds before they float off the screen.
+    /// between -1000 and 999: at 5 they rise at 55 to 125 canvas units a second and fan out over the whole width,
+    /// in sight for about four to ten seconds before they float off the screen.
     /// </summary>
-    public const float WorldScale = 6;
+    public const float WorldScale = 5;
 
     private static readonly string[] BalloonNames = ["Crveni balon", "Plavi balon", "Zeleni balon", "Zuti balon", "Narancasti balon", "Ruzicasti balon"];
 

@@ -143,19 +143,20 @@ def _creak(rng, seconds):
 
 
 def wrong_key(rng):
-    """A key that will not turn: it is jiggled twice against the locked bolt, a muffled
-    "clunk-clunk" with a little rattle of the key in the keyway, and nothing sharp."""
+    """A key that will not turn: it is jiggled against the locked bolt, a muffled
+    "clunk-clunk" and a softer last bump, a little rattle of the key in the keyway,
+    and nothing sharp."""
     x = dsp.silence(0.55)
     # Low, well-damped body modes of a wooden door with a metal lock: a thud, not a bang.
     body = [(190, 0.028, 1.0), (430, 0.022, 0.7), (980, 0.015, 0.35), (2300, 0.008, 0.1)]
-    for t, g in [(0.04, 0.85), (0.2, 1.0)]:
+    for t, g in [(0.04, 0.85), (0.19, 1.0), (0.33, 0.45)]:
         # Each jiggle is a quick run of small knocks rather than one hard hit.
         for j in range(3):
             dsp.mix_into(x, dsp.modes(dsp.soft_pulse(0.001), body), t + j * rng.uniform(0.018, 0.026),
                          g * (1.0, 0.55, 0.35)[j])
     tick = [(2600, 0.006, 0.6), (3700, 0.004, 0.4)]
     for _ in range(10):
-        t = rng.uniform(0.02, 0.34)
+        t = rng.uniform(0.02, 0.4)
         dsp.mix_into(x, dsp.modes(dsp.soft_pulse(0.0005), tick), t, rng.uniform(0.15, 0.3))
     x = dsp.lowpass(dsp.highpass(x, 80.0), 4000.0)
     return dsp.fade(dsp.trim(x, -60, keep_lead=0.01), 0.003, 0.12)

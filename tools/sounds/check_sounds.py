@@ -71,9 +71,9 @@ def envelope_picture(sig, path, width=600, height=160):
 def main():
     ap = argparse.ArgumentParser()
     ap.add_argument('--pictures', help='write spectrograms and envelopes into this folder')
+    ap.add_argument('--folder', help='check the clips in this folder instead of content/sounds')
     args = ap.parse_args()
-    root = repo_root()
-    folder = os.path.join(root, 'src', 'Duga', 'content', 'sounds')
+    folder = args.folder or os.path.join(repo_root(), 'src', 'Duga', 'content', 'sounds')
     with open(os.path.join(folder, 'manifest.json')) as f:
         manifest = {e['file']: e for e in json.load(f)}
     failures = []
@@ -84,7 +84,7 @@ def main():
 
     names = [s[0] for s in SOUNDS]
     check(sorted(manifest) == sorted(n + '.ogg' for n in names), 'manifest lists other files than the sounds')
-    print('%-16s %6s %7s %7s %7s %7s %6s' % ('file', 'sec', 'LUFS', 'ffmpeg', 'peak', 'true pk', 'start'))
+    print('%-16s %6s %7s %7s %7s %7s %7s %6s' % ('file', 'sec', 'LUFS', 'ffmpeg', 'max M', 'peak', 'true pk', 'start'))
     for name in names:
         fname = name + '.ogg'
         path = os.path.join(folder, fname)
@@ -106,11 +106,14 @@ def main():
         ff = ffmpeg_loudness(path)
         first = dsp.channels(sig)[0][:int(0.02 * dsp.RATE)]
         start_db = dsp.db(dsp.peak(first))
-        print('%-16s %6.2f %7.1f %7s %7.2f %7.2f %6.1f' % (
-            fname, dur, loud, '-' if ff is None else '%.1f' % ff, pk, tp, start_db))
+        mm = dsp.max_momentary_loudness(sig)
+        print('%-16s %6.2f %7.1f %7s %7.1f %7.2f %7.2f %6.1f' % (
+            fname, dur, loud, '-' if ff is None else '%.1f' % ff, mm, pk, tp, start_db))
         lo, hi = LENGTHS[name]
         check(lo <= dur <= hi, '%s: %.2f s, expected %.2f-%.2f s' % (fname, dur, lo, hi))
         check(abs(loud - (-18.0)) <= 1.0, '%s: loudness %.1f LUFS, expected about -18' % (fname, loud))
+        # No part of a clip may stand out: its loudest 400 ms stays within 5 LU of the whole.
+        check(mm - loud <= 5.0, '%s: loudest moment %.1f LUFS, %.1f LU above the clip' % (fname, mm, mm - loud))
         check(ff is None or abs(ff - loud) <= 0.5, '%s: ffmpeg measures %.1f LUFS, we %.1f' % (fname, ff or 0, loud))
         check(pk <= -1.0, '%s: sample peak %.2f dBFS above -1' % (fname, pk))
         check(abs(entry.get('durationSeconds', -1) - dur) < 0.01, '%s: manifest duration is stale' % fname)

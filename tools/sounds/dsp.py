@@ -280,6 +280,21 @@ def integrated_loudness(sig, loops=1):
     return lufs(sum(gated) / len(gated))
 
 
+def max_momentary_loudness(sig):
+    """The loudest 400 ms of a clip (EBU R128 momentary loudness), in LUFS, stepping 10 ms."""
+    block, hop = int(0.4 * RATE), int(0.01 * RATE)
+    total = None
+    for ch in channels(sig):
+        shelf, hp = _k_weighting()
+        y = hp.run(shelf.run(list(ch) + [0.0] * block))
+        acc = [0.0]
+        for v in y:
+            acc.append(acc[-1] + v * v)
+        e = [(acc[s + block] - acc[s]) / block for s in range(0, len(y) - block + 1, hop)]
+        total = e if total is None else [a + b for a, b in zip(total, e)]
+    return -0.691 + 10.0 * math.log10(max(max(total), 1e-20))
+
+
 def sample_peak_db(sig):
     return db(max(peak(ch) for ch in channels(sig)))
 

@@ -112,7 +112,7 @@ def main():
         lo, hi = LENGTHS[name]
         check(lo <= dur <= hi, '%s: %.2f s, expected %.2f-%.2f s' % (fname, dur, lo, hi))
         check(abs(loud - (-18.0)) <= 1.0, '%s: loudness %.1f LUFS, expected about -18' % (fname, loud))
-        # No part of a clip may stand out: its loudest 400 ms stays within 5 LU of the whole.
+        # Nothing in a clip may stand out: its loudest 400 ms stays within 5 LU of the whole.
         check(mm - loud <= 5.0, '%s: loudest moment %.1f LUFS, %.1f LU above the clip' % (fname, mm, mm - loud))
         check(ff is None or abs(ff - loud) <= 0.5, '%s: ffmpeg measures %.1f LUFS, we %.1f' % (fname, ff or 0, loud))
         check(pk <= -1.0, '%s: sample peak %.2f dBFS above -1' % (fname, pk))

@@ -101,6 +101,8 @@ public sealed class GamesWindowTests(VirtualScreen screen) : IDisposable
         Assert.NotEqual(door, next);
         Assert.Equal(0, Fields(app, "UnlockDoor")["stage"]!.GetValue<int>());
         Assert.DoesNotContain(door, keys.Select(k => Picture(tree, k)));
+        app.Hold("Back", 1200);
+        Assert.Equal("Pocetna", app.Scene);
         Assert.Equal(0, app.Quit());
     }
 
@@ -134,6 +136,10 @@ public sealed class GamesWindowTests(VirtualScreen screen) : IDisposable
         Assert.Equal("bijela", Picture(app.Tree(), "Canvas/Stage/Lik"));
         var offered = Fields(app, "BojanjeLikova");
         Assert.DoesNotContain(colour, new[] { "leftColor", "centerColor", "rightColor" }.Select(f => offered[f]!.GetValue<string>()));
+        app.Hold("Back", 1200);
+        Assert.Equal("Bojanje likova meni", app.Scene);
+        app.Hold("Back", 1200);
+        Assert.Equal("Pocetna", app.Scene);
         Assert.Equal(0, app.Quit());
     }
 }

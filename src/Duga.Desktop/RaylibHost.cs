@@ -22,6 +22,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private readonly SceneRenderer renderer;
     private readonly RaylibAudio? audio;
     private readonly AutomationSession? automation;
+    private readonly FrameMetrics metrics = new();
     private IEnumerator<bool>? running;
     private string? screenshotPath;
     private string? screenshotError;
@@ -119,6 +120,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             {
                 break;
             }
+            metrics.FrameStarted();
             StepAutomation();
             var dt = waitedLastFrame ? 1 / 60f : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             FeedPointer();
@@ -131,7 +133,9 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
                 rasteriser.NextScreen();
                 renderer.Prefetch(WindowSize.Width, WindowSize.Height);
                 // Show the new screen complete rather than picture by picture.
+                var waitStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 rasteriser.WaitForPending(TimeSpan.FromMilliseconds(250));
+                metrics.SceneChanged(engine.ActiveScene?.Name ?? "", System.Diagnostics.Stopwatch.GetElapsedTime(waitStart).TotalMilliseconds);
                 Mark("scene drawn");
             }
             rasteriser.Upload();
@@ -159,7 +163,9 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             Raylib.BeginDrawing();
             renderer.Draw(WindowSize.Width, WindowSize.Height);
             CaptureScreenshot();
+            metrics.Drawn();
             Raylib.EndDrawing();
+            metrics.Presented(engine.ActiveScene?.Name ?? "", !renderer.Incomplete);
             ReportFirstFrame();
         }
         engine.Prefs.Flush();
@@ -308,6 +314,8 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         screenshotDone = false;
         return true;
     }
+
+    public System.Text.Json.Nodes.JsonObject Metrics(bool reset) => metrics.ToJson(reset);
 
     public bool ScreenshotDone(out string? error)
     {

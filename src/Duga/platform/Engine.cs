@@ -41,6 +41,7 @@ public sealed class Engine
         Localisation.TextsChanged += RefreshTexts;
         Input = new EventSystem(this);
         Focus = new FocusNavigator(this);
+        Metrics = new Metrics(Clock);
         current = this;
         foreach (var reset in classResets)
         {
@@ -71,6 +72,7 @@ public sealed class Engine
     public Localisation Localisation { get; }
     public EventSystem Input { get; }
     public FocusNavigator Focus { get; }
+    public Metrics Metrics { get; }
 
     /// <summary>Kiosk mode: the app cannot be left by a child (no exit button, no window close).</summary>
     public bool Kiosk { get; set; }

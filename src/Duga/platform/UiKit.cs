@@ -103,7 +103,14 @@ public sealed class AudioPlayer : Component
 
     public bool isPlaying => Voice?.IsPlaying ?? false;
 
-    public void Play() => Voice?.Play();
+    public void Play()
+    {
+        if (Voice is { } v)
+        {
+            v.Play();
+            Engine.Metrics.SoundStarted();
+        }
+    }
 
     public void Stop() => Voice?.Stop();
 

@@ -179,6 +179,33 @@ public sealed class AutomationSession(Engine engine, IAutomationSurface surface)
                 ok["path"] = path;
                 done(ok);
                 break;
+            case "load":
+                // For tools and benchmarks: opens a scene directly, as if a control had asked for it.
+                var sceneName = Str(c, "scene");
+                if (!engine.Scenes.Contains(sceneName) || sceneName == Scenes.SceneSet.StartScene)
+                {
+                    throw new AutomationException($"no scene \"{sceneName}\" to open");
+                }
+                engine.LoadScene(sceneName);
+                yield return true;
+                done(Ok());
+                break;
+            case "metrics":
+                var reset = c["reset"]?.GetValue<bool>() ?? false;
+                var m = Ok();
+                var host = surface.Metrics(reset);
+                foreach (var kv in host.ToArray())
+                {
+                    host.Remove(kv.Key);
+                    m[kv.Key] = kv.Value;
+                }
+                m["tapToSoundMs"] = new JsonArray(engine.Metrics.TapToSoundMs.Select(v => (JsonNode?)JsonValue.Create(Math.Round(v, 3))).ToArray());
+                if (reset)
+                {
+                    engine.Metrics.Reset();
+                }
+                done(m);
+                break;
             case "quit":
                 QuitAsked = true;
                 done(Ok());

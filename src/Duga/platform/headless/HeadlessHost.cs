@@ -92,6 +92,8 @@ public sealed class HeadlessHost : IAutomationSurface
         return false;
     }
 
+    public System.Text.Json.Nodes.JsonObject Metrics(bool reset) => [];
+
     public bool ScreenshotDone(out string? error)
     {
         error = null;

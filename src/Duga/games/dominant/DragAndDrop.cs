@@ -55,7 +55,9 @@ public sealed class DragAndDropScript : Component, IBeginDragHandler, IDragHandl
         _startPosition = gameObject.Position;
         var camera = Engine.MainCamera;
         _zDistanceToCamera = MathF.Abs(_startPosition.Z - camera.gameObject.Position.Z);
-        var p = camera.ScreenToWorld(new Vector3(e.Position, _zDistanceToCamera));
+        // The grip is where the finger went down: the drag is recognised a few units later, and measuring from
+        // there would leave the animal trailing the finger by that much.
+        var p = camera.ScreenToWorld(new Vector3(e.PressPosition, _zDistanceToCamera));
         _offsetToMouse = _startPosition - p;
         SetBlocks(false);
     }

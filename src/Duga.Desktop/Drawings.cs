@@ -12,6 +12,18 @@ public static class Drawings
 
     private static SKTypeface LoadFont(string file) => SKTypeface.FromFile(file) ?? SKTypeface.Default;
 
+    /// <summary>
+    /// Loads the drawing code, the SVG reader and the fonts once, off the main thread, while the window opens,
+    /// so the first screen's pictures do not wait for them.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        Svg("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 8 8\"><circle cx=\"4\" cy=\"4\" r=\"3\" fill=\"#FF00FF\"/></svg>", 8, 8, false);
+        Text("Duga", 12, "#3A3150", TextAlign.Centre, true, 64, 16);
+        Text("Duga", 12, "#3A3150", TextAlign.Centre, false, 64, 16);
+        Panel("#FFFFFF", "#3A3150", 4, 1, 16, 16);
+    });
+
     /// <summary>An SVG fitted inside (or, with fill, covering) a w x h bitmap, centred.</summary>
     public static Pixels? Svg(string? svgText, int w, int h, bool fill)
     {

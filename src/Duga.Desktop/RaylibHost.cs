@@ -33,6 +33,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     public RaylibHost(CommandLine options)
     {
         this.options = options;
+        Drawings.WarmUp();
         Raylib.SetTraceLogLevel(options.Automation ? TraceLogLevel.None : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
         if (options.Fullscreen)
@@ -41,9 +42,11 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         }
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Duga");
+        Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         Raylib.InitAudioDevice();
+        Mark("audio");
         var clock = new SystemClock();
         IAudioOutput output;
         if (Raylib.IsAudioDeviceReady())
@@ -78,6 +81,16 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             reader.Start();
         }
         engine.Boot(Scenes.SceneSet.StartScene);
+        Mark("boot");
+    }
+
+    private static void Mark(string what)
+    {
+        if (Environment.GetEnvironmentVariable("DUGA_TIMING") is { Length: > 0 })
+        {
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Console.Error.WriteLine($"duga: {what} {since.TotalMilliseconds:F0} ms");
+        }
     }
 
     public (int Width, int Height) WindowSize => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -106,6 +119,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
                 renderer.Prefetch(WindowSize.Width, WindowSize.Height);
                 // Show the new screen complete rather than picture by picture.
                 rasteriser.WaitForPending(TimeSpan.FromMilliseconds(250));
+                Mark("scene drawn");
             }
             rasteriser.Upload();
             var idle = !engine.NeedsFrames && !rasteriser.Busy && running is null && commands.IsEmpty && !renderer.Incomplete;
@@ -133,9 +147,27 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             renderer.Draw(WindowSize.Width, WindowSize.Height);
             CaptureScreenshot();
             Raylib.EndDrawing();
+            ReportFirstFrame();
         }
         engine.Prefs.Flush();
         return 0;
+    }
+
+    private bool firstFrameReported;
+
+    /// <summary>With DUGA_TIMING set, says on standard error how long the first frame took from process start.</summary>
+    private void ReportFirstFrame()
+    {
+        if (firstFrameReported)
+        {
+            return;
+        }
+        firstFrameReported = true;
+        if (Environment.GetEnvironmentVariable("DUGA_TIMING") is { Length: > 0 })
+        {
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Console.Error.WriteLine($"duga: first frame presented {since.TotalMilliseconds:F0} ms after process start");
+        }
     }
 
     private static bool InputArrived() =>

@@ -40,15 +40,27 @@ public sealed class PictureLibrary
     public string Background { get; private set; } = "#FFF7EA";
     public IEnumerable<string> Paths => entries.Keys;
 
+    /// <summary>Paths asked for that did not resolve: a missing picture shows as nothing, and this says which.</summary>
+    public IReadOnlyCollection<string> Missing => missing;
+
+    private readonly HashSet<string> missing = new(StringComparer.Ordinal);
+
     /// <summary>The picture at a resource path, or null when the path is unknown or its file is missing.</summary>
     public Picture? Load(string path)
     {
-        if (!entries.TryGetValue(path, out var e))
+        if (entries.TryGetValue(path, out var e))
         {
-            return null;
+            var file = System.IO.Path.Combine(ArtFolder, e.File);
+            if (System.IO.File.Exists(file))
+            {
+                return new Picture(path, file, e.Colour);
+            }
         }
-        var file = System.IO.Path.Combine(ArtFolder, e.File);
-        return System.IO.File.Exists(file) ? new Picture(path, file, e.Colour) : null;
+        lock (missing)
+        {
+            missing.Add(path);
+        }
+        return null;
     }
 
     /// <summary>The SVG text of a picture with its placeholders replaced by its colour.</summary>

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+
+namespace Duga.Tests.Support;
+
+/// <summary>
+/// The real executable in a real window on the test display, driven through its automation protocol:
+/// one JSON command per line on standard input, one answer per line on standard output.
+/// </summary>
+public sealed class DesktopApp : IDisposable
+{
+    private readonly Process process;
+    private readonly List<string> errors = [];
+
+    public DesktopApp(VirtualScreen screen, string configDir, params string[] extraArgs)
+    {
+        ConfigDir = configDir;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Duga.Desktop.dll"));
+        foreach (var a in new[] { "--automation", "--config-dir", configDir, "--windowed", "1280x720", "--seed", "7" }.Concat(extraArgs))
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["DISPLAY"] = screen.Display;
+        Started = Stopwatch.StartNew();
+        process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                lock (errors)
+                {
+                    errors.Add(e.Data);
+                }
+            }
+        };
+        process.BeginErrorReadLine();
+    }
+
+    public string ConfigDir { get; }
+    public Stopwatch Started { get; }
+    public int Pid => process.Id;
+
+    public string Errors
+    {
+        get
+        {
+            lock (errors)
+            {
+                return string.Join('\n', errors);
+            }
+        }
+    }
+
+    /// <summary>Sends a command and waits for its answer; throws when the app fails or goes silent.</summary>
+    public JsonObject Send(JsonObject command, int timeoutSeconds = 60)
+    {
+        process.StandardInput.WriteLine(command.ToJsonString());
+        process.StandardInput.Flush();
+        var line = process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(timeoutSeconds)).GetAwaiter().GetResult()
+            ?? throw new InvalidOperationException($"the app closed its output; stderr:\n{Errors}");
+        var answer = JsonNode.Parse(line)!.AsObject();
+        if (answer["ok"]?.GetValue<bool>() != true)
+        {
+            throw new InvalidOperationException($"{command.ToJsonString()} failed: {answer["error"]}");
+        }
+        return answer;
+    }
+
+    public string Scene => Send(new JsonObject { ["cmd"] = "scene" })["scene"]!.GetValue<string>();
+
+    public JsonObject Tap(string target) => Send(new JsonObject { ["cmd"] = "tap", ["target"] = target });
+
+    public JsonObject Hold(string target, int ms) => Send(new JsonObject { ["cmd"] = "hold", ["target"] = target, ["ms"] = ms });
+
+    public JsonObject Drag(string from, string to, int ms = 400) =>
+        Send(new JsonObject { ["cmd"] = "drag", ["from"] = from, ["to"] = to, ["ms"] = ms });
+
+    public JsonArray Tree() => Send(new JsonObject { ["cmd"] = "tree" })["objects"]!.AsArray();
+
+    public string Screenshot(string path)
+    {
+        Send(new JsonObject { ["cmd"] = "screenshot", ["path"] = path });
+        return path;
+    }
+
+    /// <summary>Asks the app to quit and returns its exit code.</summary>
+    public int Quit()
+    {
+        Send(new JsonObject { ["cmd"] = "quit" });
+        if (!process.WaitForExit(20000))
+        {
+            throw new InvalidOperationException("the app did not quit");
+        }
+        return process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            try
+            {
+                process.StandardInput.Close();
+            }
+            catch (IOException)
+            {
+            }
+            if (!process.WaitForExit(5000))
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+        process.Dispose();
+    }
+}

@@ -68,9 +68,10 @@ public sealed class DominantBuilder : ISceneBuilder
 
         var done = Ui.Object(canvas, "Round complete", CanvasRect.Stretch());
         done.SetActive(false);
-        var card = Ui.Card(done, "Praise", CanvasRect.At(0.5f, 0, 0, 300, 900, 300), radius: 60).gameObject;
-        Ui.Label(card, "Bravo", CanvasRect.At(0.5f, 1, -110, -150, 560, 160), "dominant.bravo", 96, bold: true);
-        Ui.HoldControl(card, "Again", CanvasRect.At(1, 0.5f, -170, 0, 190, 190), "ui/repeat", new RelinkAnimals());
+        // The card covers the emptied animal row.
+        var card = Ui.Card(done, "Praise", CanvasRect.At(0.5f, 0, 0, 300, 1400, 340), radius: 60).gameObject;
+        Ui.Label(card, "Bravo", CanvasRect.At(0.5f, 0.5f, -120, 0, 800, 160), "dominant.bravo", 96, bold: true);
+        Ui.HoldControl(card, "Again", CanvasRect.At(1, 0.5f, -200, 0, 200, 200), "ui/repeat", new RelinkAnimals());
         done.Add(new loadSceneAfterTime { delay = NextRoundDelay });
         scene.Root("Round watcher").Add(new ShowWhenRoundComplete { content = done });
     }

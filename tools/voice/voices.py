@@ -72,12 +72,18 @@ class Voice:
         self.say = say or {}
 
 
-def festival(voice):
+def festival(voice, f0_mean, f0_std):
+    # The Czech intonation model is nearly flat on a single word (the voices ship with f0_std
+    # 15 and 6); a somewhat wider range keeps the words lively for children, with the
+    # voices' own mean pitch so the diphones are not pushed far from how they were recorded.
+    params = (f"(set! int_general_params (list (list 'targ_func czech-int-targets) "
+              f"(list 'f0_mean {f0_mean}) (list 'f0_std {f0_std})))")
+
     def synth(text, out, tools):
         txt = out.with_suffix(".txt")
         # The Czech front end reads ISO-8859-2.
         txt.write_bytes(text.encode("iso-8859-2"))
-        audio.run(["text2wave", "-o", str(out), "-eval", f"({voice})",
+        audio.run(["text2wave", "-o", str(out), "-eval", f"(voice_{voice})", "-eval", params,
                    "-eval", f"(Parameter.set 'Duration_Stretch {FESTIVAL_STRETCH})", str(txt)])
     return synth
 
@@ -105,9 +111,9 @@ def pico(lang):
 
 VOICES = {
     ("HR", "zenski"): Voice("Festival 2.5 (Czech diphones)", "czech_dita", "GPL-3.0-or-later",
-                            festival("voice_czech_dita"), CZECH_RESPELLING),
+                            festival("czech_dita", 222, 25), CZECH_RESPELLING),
     ("HR", "muski"): Voice("Festival 2.5 (Czech diphones)", "czech_machac", "GPL-3.0-or-later",
-                           festival("voice_czech_machac"), CZECH_RESPELLING),
+                           festival("czech_machac", 75, 10), CZECH_RESPELLING),
     ("PT", "zenski"): Voice("RHVoice 1.8", "Leticia-F123", "CC-BY-SA-4.0", rhvoice("Leticia-F123")),
     ("PT", "muski"): Voice("eSpeak NG 1.51", "pt-br", "GPL-3.0-or-later", espeak("pt-br"),
                            ESPEAK_PT_PHONEMES),

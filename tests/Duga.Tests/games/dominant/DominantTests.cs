@@ -329,4 +329,37 @@ public class DominantTests
         s.Host.Frame();
         Assert.Equal("PocetnaPopUp", s.Scene);
     }
+    private static void Key(Session s, string key) => s.Send(new JsonObject { ["cmd"] = "key", ["key"] = key });
+
+    private static void FocusOn(Session s, string name)
+    {
+        for (var i = 0; i < 12 && s.Engine.Focus.Focused?.Name != name; i++)
+        {
+            Key(s, "next");
+        }
+        Assert.Equal(name, s.Engine.Focus.Focused?.Name);
+    }
+
+    [Fact]
+    public void ARoundCanBePlayedWithKeysByCarryingEachAnimal()
+    {
+        var s = Enter(4);
+        var r = Round(s);
+        var places = Places(r);
+        // Set down over nothing first: the animal goes home.
+        FocusOn(s, $"Animal {places[0]}");
+        var start = RectOf(s, $"Animal {places[0]}");
+        Key(s, "activate");
+        Key(s, "cancel");
+        AtStart(start, s, $"Animal {places[0]}");
+        for (var k = 0; k < 3; k++)
+        {
+            FocusOn(s, $"Animal {places[k]}");
+            Key(s, "activate");
+            FocusOn(s, $"Slot {k + 1}");
+            Key(s, "activate");
+            Assert.False(s.Object($"Animal {places[k]}").ActiveSelf);
+        }
+        Assert.Equal(1000, Round(s).stage);
+    }
 }

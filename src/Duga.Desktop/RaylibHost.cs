@@ -150,6 +150,9 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
                     waitedLastFrame = true;
                     continue;
                 }
+                // This poll took the input's press or release edge; hand the input over now, since after the next
+                // poll (in EndDrawing) the press would no longer be seen.
+                FeedPointer();
             }
             if (idle && automation is null)
             {

@@ -1,11 +1,10 @@
-using System.Text.Json;
+using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Duga.Tests.Support;
-using SkiaSharp;
 
 namespace Duga.Tests.E2e;
 
-/// <summary>The colouring and door games played in the real window, as a child would: by tapping and holding.</summary>
+/// <summary>The first two games played in the real window: holds, automation drags and real mouse events.</summary>
 [Collection(WindowTests.Name)]
 public sealed class GamesWindowTests(VirtualScreen screen) : IDisposable
 {
@@ -23,123 +22,126 @@ public sealed class GamesWindowTests(VirtualScreen screen) : IDisposable
         return app;
     }
 
-    private static JsonNode Find(JsonArray tree, string path) => tree.Single(o => o!["path"]!.GetValue<string>() == path)!;
-
-    private static string? Picture(JsonArray tree, string path) => Find(tree, path)["picture"]?.GetValue<string>();
-
     private static JsonObject Fields(DesktopApp app, string type) =>
         app.Send(new JsonObject { ["cmd"] = "component", ["type"] = type })["fields"]!.AsObject();
 
-    private static JsonObject AppState(DesktopApp app) => app.Send(new JsonObject { ["cmd"] = "state" })["app"]!.AsObject();
+    private static JsonObject Node(DesktopApp app, string name) =>
+        app.Tree().Single(o => o!["name"]!.GetValue<string>() == name)!.AsObject();
 
-    private static void Wait(DesktopApp app, int ms) => app.Send(new JsonObject { ["cmd"] = "wait", ["ms"] = ms });
-
-    /// <summary>The share of a window rect's pixels close to a colour.</summary>
-    private static double Share(string shot, JsonNode rect, SKColor colour)
+    private static (float X, float Y) CentreOf(JsonObject node)
     {
-        using var b = Png.Read(shot);
-        var r = rect.AsArray().Select(v => (int)v!.GetValue<double>()).ToArray();
-        int near = 0, all = 0;
-        for (var y = r[1]; y < r[1] + r[3]; y += 2)
-        {
-            for (var x = r[0]; x < r[0] + r[2]; x += 2)
-            {
-                var p = b.GetPixel(x, y);
-                all++;
-                if (Math.Abs(p.Red - colour.Red) + Math.Abs(p.Green - colour.Green) + Math.Abs(p.Blue - colour.Blue) < 40)
-                {
-                    near++;
-                }
-            }
-        }
-        return (double)near / all;
+        var r = node["rect"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
+        return (r[0] + r[2] / 2, r[1] + r[3] / 2);
     }
 
-    private static SKColor Base(string colourKey)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "art", "palette.json")));
-        return SKColor.Parse(doc.RootElement.GetProperty("colours").GetProperty(colourKey).GetProperty("base").GetString());
-    }
+    private static string[] ShownLayers(DesktopApp app) =>
+        app.Tree().Where(o => o!["name"]!.GetValue<string>().EndsWith(" Canvas", StringComparison.Ordinal) && o["visible"]!.GetValue<bool>())
+            .Select(o => o!["name"]!.GetValue<string>()).ToArray();
 
     [Fact]
-    public void TheRightKeyOpensTheDoorAndAHeldNextBringsADoorOfAnotherColour()
+    public void TheRecognitionScreenStepsWithHoldsAndSpeaks()
     {
         using var app = Start();
-        app.Tap("Otkljucavanje vrata");
-        Assert.Equal("Otkljucavanje vrata", app.Scene);
-        var tree = app.Tree();
-        var door = Picture(tree, "Canvas/Doorway/Door closed");
-        Assert.NotNull(door);
-        var keys = new[] { "Left", "Center", "Right" }.Select(k => "Canvas/Keys/" + k).ToArray();
-        var pictures = keys.Select(k => Picture(tree, k)).ToArray();
-        Assert.Equal(3, pictures.Distinct().Count());
-        var right = keys.Single(k => Picture(tree, k) == door);
-
-        // A wrong key first: it only sounds.
-        app.Tap(keys.First(k => k != right));
-        Assert.Equal(0, Fields(app, "UnlockDoor")["stage"]!.GetValue<int>());
-        Assert.False(AppState(app)["vrataOtkljucana"]!.GetValue<bool>());
-
-        app.Tap(right);
-        Assert.True(AppState(app)["vrataOtkljucana"]!.GetValue<bool>());
-        Wait(app, 1500);
-        tree = app.Tree();
-        Assert.Equal(door, Picture(tree, "Canvas/Doorway/Door open"));
-        Assert.True(Find(tree, "Canvas/Doorway/Door open")["visible"]!.GetValue<bool>());
-        Assert.False(Find(tree, "Canvas/Doorway/Door closed")["visible"]!.GetValue<bool>());
-        Assert.Equal([right], keys.Where(k => Find(tree, k)["active"]!.GetValue<bool>()));
-        Assert.True(Fields(app, "UnlockDoor")["stage"]!.GetValue<int>() >= 2);
-        var shot = app.Screenshot(Path.Combine(dir, "door-open.png"));
-        // The open door stands in its colour on the screen.
-        Assert.True(Share(shot, Find(tree, "Canvas/Doorway/Door open")["rect"]!, Base(door!)) > 0.05);
-
-        app.Hold("Reopen", 1200);
-        Assert.Equal("Otkljucavanje vrata", app.Scene);
-        tree = app.Tree();
-        var next = Picture(tree, "Canvas/Doorway/Door closed");
-        Assert.NotNull(next);
-        Assert.NotEqual(door, next);
-        Assert.Equal(0, Fields(app, "UnlockDoor")["stage"]!.GetValue<int>());
-        Assert.DoesNotContain(door, keys.Select(k => Picture(tree, k)));
-        app.Hold("Back", 1200);
+        app.Tap("Prepoznavanje boja");
+        Assert.Equal("Prepoznavanje boja", app.Scene);
+        Assert.Equal(["crvena Canvas"], ShownLayers(app));
+        Assert.True(Node(app, "crvena Text")["visible"]!.GetValue<bool>());
+        using (var shot = Png.Read(app.Screenshot(Path.Combine(dir, "recognition.png"))))
+        {
+            Assert.True(Png.DistinctColours(shot) > 100, "the recognition screen looks blank");
+        }
+        foreach (var next in new[] { "plava", "zelena", "zuta", "narancasta", "ruzicasta", "crvena" })
+        {
+            app.Hold("Next colour", 800);
+            Assert.Equal([next + " Canvas"], ShownLayers(app));
+        }
+        app.Tap("zuta Button");
+        var playing = app.Send(new JsonObject { ["cmd"] = "state" })["playing"]!.AsArray().Select(p => p!.GetValue<string>());
+        Assert.Contains(playing, p => p.StartsWith("AudioScript.zutaZenski", StringComparison.Ordinal));
+        app.Hold("Back", 800);
         Assert.Equal("Pocetna", app.Scene);
         Assert.Equal(0, app.Quit());
     }
 
     [Fact]
-    public void TheSprayPaintsTheChosenCharacterInTheTappedColour()
+    public void AFullDominantRoundIsPlayedByDraggingAndTheNextOneFollows()
     {
         using var app = Start();
-        app.Tap("Bojanje likova");
-        Assert.Equal("Bojanje likova meni", app.Scene);
-        app.Tap("pile");
-        Assert.Equal("Bojanje likova", app.Scene);
-        var tree = app.Tree();
-        Assert.Equal("bijela", Picture(tree, "Canvas/Stage/Lik"));
-        var colour = Fields(app, "BojanjeLikova")["centerColor"]!.GetValue<string>();
-        Assert.Equal(colour, Picture(tree, "Canvas/Colours/Center"));
-        var lik = Find(tree, "Canvas/Stage/Lik")["rect"]!;
-        var before = Share(app.Screenshot(Path.Combine(dir, "white.png")), lik, Base(colour));
-
-        app.Tap("BojanjeLikova.centerButton");
-        Wait(app, 3200);
-        Assert.Equal(1000, Fields(app, "ApplyColorOnCharacter")["stage"]!.GetValue<int>());
-        tree = app.Tree();
-        Assert.Equal(colour, Picture(tree, "Canvas/Stage/Lik"));
-        Assert.Equal(colour, AppState(app)["odabranaBojaLika"]!.GetValue<string>());
-        var after = Share(app.Screenshot(Path.Combine(dir, "painted.png")), lik, Base(colour));
-        Assert.True(before < 0.01 && after > 0.10, $"the character's colour covers {before:P1} before and {after:P1} after");
-
-        // Once more: the colour just used is not offered again.
-        app.Hold("Repaint", 1200);
-        Assert.Equal("Bojanje likova", app.Scene);
-        Assert.Equal("bijela", Picture(app.Tree(), "Canvas/Stage/Lik"));
-        var offered = Fields(app, "BojanjeLikova");
-        Assert.DoesNotContain(colour, new[] { "leftColor", "centerColor", "rightColor" }.Select(f => offered[f]!.GetValue<string>()));
-        app.Hold("Back", 1200);
-        Assert.Equal("Bojanje likova meni", app.Scene);
-        app.Hold("Back", 1200);
+        app.Tap("Dominantna boja");
+        Assert.Equal("dominantna_boja", app.Scene);
+        var round = Fields(app, "DominantnaBoja");
+        int[] places = [round["firstChoice"]!.GetValue<int>(), round["secondChoice"]!.GetValue<int>(), round["thirdChoice"]!.GetValue<int>()];
+        for (var k = 0; k < 3; k++)
+        {
+            app.Drag($"Animal {places[k]}", $"Swatch {k + 1}");
+            Assert.False(Node(app, $"Animal {places[k]}")["active"]!.GetValue<bool>());
+        }
+        Assert.Equal(1000, Fields(app, "DominantnaBoja")["stage"]!.GetValue<int>());
+        Assert.True(Node(app, "Again")["visible"]!.GetValue<bool>());
+        app.Screenshot(Path.Combine(dir, "round-complete.png"));
+        app.Hold("Again", 800);
+        Assert.Equal(1, Fields(app, "DominantnaBoja")["stage"]!.GetValue<int>());
+        Assert.True(Node(app, "Animal 1")["visible"]!.GetValue<bool>());
+        app.Hold("Back", 800);
         Assert.Equal("Pocetna", app.Scene);
+        Assert.Equal(0, app.Quit());
+    }
+
+    private static string Xdotool(string display, params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["DISPLAY"] = display;
+        Process p;
+        try
+        {
+            p = Process.Start(start)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException("The real-mouse test needs xdotool (Debian: apt-get install xdotool).", e);
+        }
+        using (p)
+        {
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(10000);
+            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
+            return output;
+        }
+    }
+
+    [Fact]
+    public void ARealMouseDragPutsAnAnimalOnItsColour()
+    {
+        using var app = Start();
+        app.Tap("Dominantna boja");
+        var round = Fields(app, "DominantnaBoja");
+        var place = round["firstChoice"]!.GetValue<int>();
+        var window = Xdotool(screen.Display, "search", "--sync", "--pid", app.Pid.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var (fx, fy) = CentreOf(Node(app, $"Animal {place}"));
+        var (tx, ty) = CentreOf(Node(app, "Swatch 1"));
+        void Move(float x, float y) => Xdotool(screen.Display, "mousemove", "--window", window,
+            ((int)x).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)y).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Move(fx, fy);
+        Thread.Sleep(100);
+        Xdotool(screen.Display, "mousedown", "1");
+        Thread.Sleep(100);
+        for (var i = 1; i <= 12; i++)
+        {
+            Move(fx + (tx - fx) * i / 12, fy + (ty - fy) * i / 12);
+            Thread.Sleep(30);
+        }
+        Thread.Sleep(100);
+        Xdotool(screen.Display, "mouseup", "1");
+        Thread.Sleep(300);
+        Assert.False(Node(app, $"Animal {place}")["active"]!.GetValue<bool>());
+        Assert.Equal(1, Fields(app, "Slot")["counter"]!.GetValue<int>());
+        var playing = app.Send(new JsonObject { ["cmd"] = "state" })["playing"]!.AsArray().Select(p => p!.GetValue<string>());
+        Assert.Contains("Slot.correctSound", playing);
         Assert.Equal(0, app.Quit());
     }
 }

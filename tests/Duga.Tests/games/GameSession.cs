@@ -32,5 +32,19 @@ public static class GameSession
     public static List<string> Playing(this Session s) =>
         s.Send(new System.Text.Json.Nodes.JsonObject { ["cmd"] = "state" })["playing"]!.AsArray().Select(n => n!.GetValue<string>()).ToList();
 
+    /// <summary>Moves the keyboard focus to the named object.</summary>
+    public static void FocusOn(this Session s, string name)
+    {
+        for (var i = 0; i < 20 && s.Engine.Focus.Focused?.Name != name; i++)
+        {
+            s.Key("next");
+        }
+        Assert.Equal(name, s.Engine.Focus.Focused?.Name);
+    }
+
+    /// <summary>A key of the keyboard or a switch: next, previous, activate (held for ms), cancel.</summary>
+    public static void Key(this Session s, string key, int ms = 0) =>
+        s.Send(new System.Text.Json.Nodes.JsonObject { ["cmd"] = "key", ["key"] = key, ["ms"] = ms });
+
     public static readonly string[] Four = ["crvena", "plava", "zelena", "zuta"];
 }

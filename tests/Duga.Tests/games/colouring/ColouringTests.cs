@@ -309,4 +309,24 @@ public class ColouringTests
         s.Hold("Back", 700);
         Assert.Equal("Pocetna", s.Scene);
     }
+
+    [Fact]
+    public void TheGameCanBePlayedWithKeys()
+    {
+        var s = Session.Home();
+        s.FocusOn("Bojanje likova");
+        s.Key("activate");
+        s.FocusOn("svinja");
+        s.Key("activate");
+        Assert.Equal("Bojanje likova", s.Scene);
+        var colour = s.Component<BojanjeLikova>().rightColor;
+        s.FocusOn("Right");
+        s.Key("activate");
+        s.RunUntil(() => Painter(s).stage == 1000);
+        Assert.Equal("Bojanje likova/likovi/svinja/" + colour, Painter(s).lik!.picture!.Path);
+        s.FocusOn("Repaint");
+        s.Key("activate", 700);
+        Assert.Equal(0, Painter(s).stage);
+        Assert.DoesNotContain(colour, Offered(s));
+    }
 }

@@ -206,4 +206,21 @@ public class DoorTests
         Assert.Equal(0, Opening(s).stage);
         s.Up();
     }
+
+    [Fact]
+    public void TheGameCanBePlayedWithKeys()
+    {
+        var s = Session.Home();
+        s.FocusOn("Otkljucavanje vrata");
+        s.Key("activate");
+        Assert.Equal("Otkljucavanje vrata", s.Scene);
+        var door = s.App.odabranaBojaVrata;
+        s.FocusOn(new[] { "Left", "Center", "Right" }[Array.IndexOf(Keys(s), door)]);
+        s.Key("activate");
+        Assert.True(s.App.vrataOtkljucana);
+        s.FocusOn("Reopen");
+        s.Key("activate", 700);
+        Assert.Equal(0, Opening(s).stage);
+        Assert.NotEqual(door, s.App.odabranaBojaVrata);
+    }
 }

@@ -70,7 +70,7 @@ public sealed class ColouringBuilder : ISceneBuilder
         var lik = Ui.Picture(stage, "Lik", CanvasRect.Centred(0, -10, 640, 640), null);
 
         var hint = Ui.PictureButton(canvas, "Hint", CanvasRect.At(0, 0, 230, 200, 170, 170), "ui/hint");
-        var repaint = Ui.HoldControl(canvas, "Repaint", CanvasRect.At(0, 0, 230, 440, 150, 150), "ui/repeat", new RepaintCharacter());
+        Ui.HoldControl(canvas, "Repaint", CanvasRect.At(0, 0, 230, 440, 150, 150), "ui/repeat", new RepaintCharacter());
 
         var column = Ui.Object(canvas, "Colours", CanvasRect.FromLowerLeft(0, 0, 1440, 60, 380, 960));
         var (left, leftText) = ColourButton(column, "Left", 740);

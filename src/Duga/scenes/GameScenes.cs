@@ -13,7 +13,7 @@ public static class GameScenes
         yield return new Placeholder("Bojanje likova meni", "home.colouring");
         yield return new Placeholder("Bojanje likova", "home.colouring");
         yield return new Placeholder("Otkljucavanje vrata", "home.door");
-        yield return new Placeholder("Postavke", "settings.title");
+        yield return new SettingsBuilder();
     }
 
     private sealed class Placeholder(string name, string titleKey) : ISceneBuilder

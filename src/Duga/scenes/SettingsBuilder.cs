@@ -87,7 +87,7 @@ public sealed class SettingsBuilder : ISceneBuilder
         for (var i = 0; i < Languages.Length; i++)
         {
             var (name, operation, set, markAs) = Languages[i];
-            var button = NamedButton(card, name, CanvasRect.FromLowerLeft(0, 0, 30 + i * 200, 24, 180, 90), name);
+            var button = NamedButton(card, name, CanvasRect.FromLowerLeft(0, 0, 25 + i * 200, 24, 190, 90), name);
             button.Bind(operation, null, set(menu));
             markAs(mark, button.GetComponent<Panel>());
         }
@@ -111,7 +111,7 @@ public sealed class SettingsBuilder : ISceneBuilder
         var o = Ui.Object(parent, name, rect);
         o.Add(new Panel { colour = "#FFFFFF", radius = 45 });
         var button = o.Add(new Button());
-        Ui.Object(o, "Label", CanvasRect.Stretch(8)).Add(new Text { text = caption, size = 36, bold = true });
+        Ui.Object(o, "Label", CanvasRect.Stretch(10)).Add(new Text { text = caption, size = 34, bold = true });
         return button;
     }
 }

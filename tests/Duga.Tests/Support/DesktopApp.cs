@@ -13,6 +13,12 @@ public sealed class DesktopApp : IDisposable
     private readonly List<string> errors = [];
 
     public DesktopApp(VirtualScreen screen, string configDir, params string[] extraArgs)
+        : this(screen, configDir, new Dictionary<string, string?>(), extraArgs)
+    {
+    }
+
+    /// <summary>The app with some environment variables set (a null value removes the variable).</summary>
+    public DesktopApp(VirtualScreen screen, string configDir, IReadOnlyDictionary<string, string?> environment, params string[] extraArgs)
     {
         ConfigDir = configDir;
         var start = new ProcessStartInfo("dotnet")
@@ -28,6 +34,17 @@ public sealed class DesktopApp : IDisposable
             start.ArgumentList.Add(a);
         }
         start.Environment["DISPLAY"] = screen.Display;
+        foreach (var (name, value) in environment)
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
         Started = Stopwatch.StartNew();
         process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
         process.ErrorDataReceived += (_, e) =>

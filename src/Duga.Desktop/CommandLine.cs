@@ -13,6 +13,10 @@ public sealed class CommandLine
     public string? ConfigDir { get; private set; }
     public string? PrivacyPolicyBaseUrl { get; private set; }
     public bool Help { get; private set; }
+    public bool Kiosk { get; private set; }
+    public bool Scan { get; private set; }
+    public int ScanMs { get; private set; } = 1000;
+    public PointerLook Pointer { get; private set; } = PointerLook.Normal;
 
     public const string Usage = """
         Usage: Duga.Desktop [options]
@@ -23,6 +27,11 @@ public sealed class CommandLine
           --privacy-policy-base-url URL
                               open the privacy policy at URL (https, ending with "/") instead of the pages
                               shipped with the app; "" means the shipped pages
+          --kiosk             fullscreen, no exit button; Escape and the window's close button do nothing.
+                              Adults leave by holding Ctrl+Shift+Q for three seconds.
+          --scan              single-switch scanning: the focus steps by itself, Space selects
+          --scan-ms N         the scanning step in milliseconds (default 1000)
+          --pointer KIND      normal, large (a big ring easy to follow) or hidden (touch screens)
           --automation        take JSON commands on standard input, answer on standard output
           --help              show this text
         """;
@@ -62,6 +71,27 @@ public sealed class CommandLine
                 case "--privacy-policy-base-url":
                     c.PrivacyPolicyBaseUrl = Next();
                     break;
+                case "--kiosk":
+                    c.Kiosk = true;
+                    c.Fullscreen = true;
+                    break;
+                case "--scan":
+                    c.Scan = true;
+                    break;
+                case "--scan-ms":
+                    c.ScanMs = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var ms) && ms >= 200 && ms <= 60000
+                        ? ms
+                        : throw new FormatException("--scan-ms wants milliseconds between 200 and 60000");
+                    break;
+                case "--pointer":
+                    c.Pointer = Next() switch
+                    {
+                        "normal" => PointerLook.Normal,
+                        "large" => PointerLook.Large,
+                        "hidden" => PointerLook.Hidden,
+                        _ => throw new FormatException("--pointer wants normal, large or hidden"),
+                    };
+                    break;
                 case "--help" or "-h":
                     c.Help = true;
                     break;
@@ -75,4 +105,11 @@ public sealed class CommandLine
     /// <summary>The settings folder: the option, else the user's config folder (XDG_CONFIG_HOME on Linux).</summary>
     public string SettingsFolder() =>
         ConfigDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "duga");
+}
+
+public enum PointerLook
+{
+    Normal,
+    Large,
+    Hidden,
 }

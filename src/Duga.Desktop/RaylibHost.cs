@@ -22,6 +22,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private readonly SceneRenderer renderer;
     private readonly RaylibAudio? audio;
     private readonly AutomationSession? automation;
+    private readonly FrameMetrics metrics = new();
     private IEnumerator<bool>? running;
     private string? screenshotPath;
     private string? screenshotError;
@@ -74,7 +75,14 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             Browser = new SystemBrowser(),
             Settings = LoadSettings(options),
         });
-        renderer = new SceneRenderer(engine, rasteriser);
+        engine.Kiosk = options.Kiosk;
+        engine.Focus.Scanning = options.Scan;
+        engine.Focus.ScanIntervalSeconds = options.ScanMs / 1000.0;
+        renderer = new SceneRenderer(engine, rasteriser) { LargePointer = options.Pointer == PointerLook.Large };
+        if (options.Pointer != PointerLook.Normal)
+        {
+            Raylib.HideCursor();
+        }
         if (options.Automation)
         {
             automation = new AutomationSession(engine, this);
@@ -116,7 +124,12 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     {
         while (!engine.QuitRequested && !(automation?.QuitAsked ?? false))
         {
-            if (Raylib.WindowShouldClose())
+            // In kiosk mode the window's close button does nothing; adults hold Ctrl+Shift+Q instead.
+            if (Raylib.WindowShouldClose() && !options.Kiosk)
+            {
+                break;
+            }
+            if (KioskExitHeld())
             {
                 break;
             }
@@ -124,9 +137,11 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             {
                 break;
             }
+            metrics.FrameStarted();
             StepAutomation();
             var dt = waitedLastFrame ? 1 / 60f : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
             FeedPointer();
+            FeedKeys();
             engine.Frame(dt);
             var sceneChanged = shownScene != engine.SceneSerial;
             if (sceneChanged)
@@ -135,7 +150,9 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
                 rasteriser.NextScreen();
                 renderer.Prefetch(WindowSize.Width, WindowSize.Height);
                 // Show the new screen complete rather than picture by picture.
+                var waitStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 rasteriser.WaitForPending(TimeSpan.FromMilliseconds(250));
+                metrics.SceneChanged(engine.ActiveScene?.Name ?? "", System.Diagnostics.Stopwatch.GetElapsedTime(waitStart).TotalMilliseconds);
                 Mark("scene drawn");
             }
             rasteriser.Upload();
@@ -150,6 +167,9 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
                     waitedLastFrame = true;
                     continue;
                 }
+                // This poll took the input's press or release edge; hand the input over now, since after the next
+                // poll (in EndDrawing) the press would no longer be seen.
+                FeedPointer();
             }
             if (idle && automation is null)
             {
@@ -163,7 +183,9 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             Raylib.BeginDrawing();
             renderer.Draw(WindowSize.Width, WindowSize.Height);
             CaptureScreenshot();
+            metrics.Drawn();
             Raylib.EndDrawing();
+            metrics.Presented(engine.ActiveScene?.Name ?? "", !renderer.Incomplete);
             ReportFirstFrame();
         }
         engine.Prefs.Flush();
@@ -186,6 +208,63 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             Console.Error.WriteLine($"duga: first frame presented {since.TotalMilliseconds:F0} ms after process start");
         }
     }
+
+    private double kioskExitSince = double.NaN;
+
+    /// <summary>True once Ctrl+Shift+Q has been held for three seconds: the adults' way out of kiosk mode.</summary>
+    private bool KioskExitHeld()
+    {
+        var held = (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
+            && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))
+            && Raylib.IsKeyDown(KeyboardKey.Q);
+        if (!held)
+        {
+            kioskExitSince = double.NaN;
+            return false;
+        }
+        engine.KeepAwake();
+        var now = Raylib.GetTime();
+        if (double.IsNaN(kioskExitSince))
+        {
+            kioskExitSince = now;
+        }
+        return now - kioskExitSince >= 3;
+    }
+
+    private void FeedKeys()
+    {
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (Pressed(KeyboardKey.Tab))
+        {
+            engine.Focus.Enqueue(shift ? FocusKey.Previous : FocusKey.Next);
+        }
+        if (Pressed(KeyboardKey.Right) || Pressed(KeyboardKey.Down))
+        {
+            engine.Focus.Enqueue(FocusKey.Next);
+        }
+        if (Pressed(KeyboardKey.Left) || Pressed(KeyboardKey.Up))
+        {
+            engine.Focus.Enqueue(FocusKey.Previous);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            engine.Focus.Enqueue(FocusKey.ActivateDown);
+        }
+        if (Raylib.IsKeyReleased(KeyboardKey.Space) || Raylib.IsKeyReleased(KeyboardKey.Enter) || Raylib.IsKeyReleased(KeyboardKey.KpEnter))
+        {
+            engine.Focus.Enqueue(FocusKey.ActivateUp);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            engine.Focus.Enqueue(FocusKey.Cancel);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) && !options.Kiosk)
+        {
+            Raylib.ToggleFullscreen();
+        }
+    }
+
+    private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
 
     private static bool InputArrived() =>
         Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
@@ -255,6 +334,8 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         screenshotDone = false;
         return true;
     }
+
+    public System.Text.Json.Nodes.JsonObject Metrics(bool reset) => metrics.ToJson(reset);
 
     public bool ScreenshotDone(out string? error)
     {

@@ -16,6 +16,9 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
     /// <summary>True when the last frame drew a placeholder for a drawing still being made.</summary>
     public bool Incomplete => missing;
 
+    /// <summary>Draws a big ring where the pointer is, for children who lose the small arrow.</summary>
+    public bool LargePointer { get; init; }
+
     public void Draw(int windowWidth, int windowHeight)
     {
         map = new WindowMapping(windowWidth, windowHeight);
@@ -25,6 +28,27 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
         {
             Visit(root);
         }
+        if (engine.Focus.Focused is { Destroyed: false } focused)
+        {
+            DrawFocus(Pixels(focused));
+        }
+        if (LargePointer && Raylib.IsCursorOnScreen())
+        {
+            var m = Raylib.GetMousePosition();
+            var r = MathF.Max(18, 36 * map.Scale * 1.5f);
+            Raylib.DrawCircleV(m, r, new Color(255, 255, 255, 140));
+            Raylib.DrawRing(m, r - MathF.Max(4, r * 0.18f), r, 0, 360, 64, new Color(58, 49, 80, 255));
+        }
+    }
+
+    /// <summary>The keyboard focus: a thick blue outline with a white edge, clear on every background.</summary>
+    private void DrawFocus((float X, float Y, float W, float H) r)
+    {
+        var pad = MathF.Max(6, 10 * map.Scale);
+        var thick = MathF.Max(4, 8 * map.Scale);
+        var rect = new Rectangle(r.X - pad, r.Y - pad, r.W + 2 * pad, r.H + 2 * pad);
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.25f, 12, thick + 4, new Color(255, 255, 255, 255));
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.25f, 12, thick, new Color(21, 101, 192, 255));
     }
 
     /// <summary>Asks for every drawing of the scene, shown or not, so hidden pictures are ready when they appear.</summary>

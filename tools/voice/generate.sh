@@ -67,5 +67,6 @@ for deb in "$WORK"/debs/*.deb; do
   dpkg -x "$deb" "$WORK/root"
 done
 
+export PYTHONDONTWRITEBYTECODE=1
 python3 "$HERE/voices.py" --nonfree "$WORK/root" --out "$OUT" "$@"
 python3 "$HERE/check.py" "$OUT"

@@ -10,7 +10,6 @@ import json
 import math
 import os
 import shutil
-import subprocess
 import sys
 import tempfile
 import zlib
@@ -72,12 +71,18 @@ class Voice:
         self.say = say or {}
 
 
-def festival(voice):
+def festival(voice, f0_mean, f0_std):
+    # The Czech intonation model is nearly flat on a single word (the voices ship with f0_std
+    # 15 and 6); a somewhat wider range keeps the words lively for children, with the
+    # voices' own mean pitch so the diphones are not pushed far from how they were recorded.
+    params = (f"(set! int_general_params (list (list 'targ_func czech-int-targets) "
+              f"(list 'f0_mean {f0_mean}) (list 'f0_std {f0_std})))")
+
     def synth(text, out, tools):
         txt = out.with_suffix(".txt")
         # The Czech front end reads ISO-8859-2.
         txt.write_bytes(text.encode("iso-8859-2"))
-        audio.run(["text2wave", "-o", str(out), "-eval", f"({voice})",
+        audio.run(["text2wave", "-o", str(out), "-eval", f"(voice_{voice})", "-eval", params,
                    "-eval", f"(Parameter.set 'Duration_Stretch {FESTIVAL_STRETCH})", str(txt)])
     return synth
 
@@ -105,9 +110,9 @@ def pico(lang):
 
 VOICES = {
     ("HR", "zenski"): Voice("Festival 2.5 (Czech diphones)", "czech_dita", "GPL-3.0-or-later",
-                            festival("voice_czech_dita"), CZECH_RESPELLING),
+                            festival("czech_dita", 222, 25), CZECH_RESPELLING),
     ("HR", "muski"): Voice("Festival 2.5 (Czech diphones)", "czech_machac", "GPL-3.0-or-later",
-                           festival("voice_czech_machac"), CZECH_RESPELLING),
+                           festival("czech_machac", 75, 10), CZECH_RESPELLING),
     ("PT", "zenski"): Voice("RHVoice 1.8", "Leticia-F123", "CC-BY-SA-4.0", rhvoice("Leticia-F123")),
     ("PT", "muski"): Voice("eSpeak NG 1.51", "pt-br", "GPL-3.0-or-later", espeak("pt-br"),
                            ESPEAK_PT_PHONEMES),
@@ -163,6 +168,13 @@ class Tools:
         self.pico = str(Path(scratch) / "pico2wave")
         Path(self.pico).write_bytes(binary.replace(old, new))
         os.chmod(self.pico, 0o755)
+        # The manifest names the engine versions; refuse to label clips from other ones.
+        for cmd, want in ((["espeak-ng", "--version"], "eSpeak NG text-to-speech: 1.51"),
+                          (["festival", "--version"], "System: 2.5.")):
+            got = audio.run(cmd).stdout.decode()
+            if want not in got:
+                raise RuntimeError(f"expected {want!r} from {' '.join(cmd)}, got {got.strip()!r}; "
+                                   "update the engine names in VOICES if this is intended")
 
 
 def trim(samples):
@@ -276,15 +288,17 @@ def measure(path):
     }
 
 
-def make_clip(lang, gender, idx, tools, out_root, scratch):
+def make_clip(lang, gender, idx, voice, tools, out_root, scratch):
     key = KEYS[idx]
     word = WORDS[lang][idx]
-    voice = VOICES[(lang, gender)]
     text = voice.say.get(key, word)
     raw = scratch / "raw.wav"
     if raw.exists():
         raw.unlink()
-    voice.synth(text, raw, tools)
+    if isinstance(voice, Recording):
+        voice.fetch(lang, gender, key, raw)
+    else:
+        voice.synth(text, raw, tools)
     samples = audio.read(raw, effects=["highpass", str(HIGHPASS_HZ)])
     samples = fade_and_pad(trim(samples))
 
@@ -311,17 +325,49 @@ def make_clip(lang, gender, idx, tools, out_root, scratch):
     return entry, text
 
 
+class Recording:
+    """Human recordings put through the same clean-up: <folder>/<LANG>/<voice>/<key>.wav (or .flac)."""
+
+    engine = "human recording"
+
+    def __init__(self, folder, speaker, licence):
+        self.folder = Path(folder)
+        self.engine_voice = speaker
+        self.licence = licence
+        self.say = {}
+
+    def fetch(self, lang, gender, key, out):
+        for ext in ("wav", "flac", "ogg"):
+            src = self.folder / lang / gender / f"{key}.{ext}"
+            if src.exists():
+                audio.run(["sox", "-R", str(src), "-e", "floating-point", "-b", "32", str(out)])
+                return
+        raise RuntimeError(f"no recording {self.folder / lang / gender / key}.wav")
+
+
 def main():
     ap = argparse.ArgumentParser(description=__doc__)
-    ap.add_argument("--nonfree", required=True, help="folder the contrib/non-free debs were unpacked in")
     ap.add_argument("--out", required=True, help="voice content folder")
     ap.add_argument("--only", help="LANG or LANG/voice: remake just these clips (manifest is merged)")
+    ap.add_argument("--nonfree", help="folder the contrib/non-free debs were unpacked in")
+    ap.add_argument("--recordings", help="take LANG/voice/<key>.wav from this folder instead of "
+                                         "synthesising (needs --only LANG/voice, --speaker, --licence)")
+    ap.add_argument("--speaker", help="who recorded them (goes into engineVoice)")
+    ap.add_argument("--licence", help="SPDX identifier of the recordings' licence")
     args = ap.parse_args()
+    if args.recordings:
+        if not (args.only and "/" in args.only and args.speaker and args.licence):
+            ap.error("--recordings needs --only LANG/voice, --speaker and --licence")
+        voices = {tuple(args.only.split("/")): Recording(args.recordings, args.speaker, args.licence)}
+    elif not args.nonfree:
+        ap.error("--nonfree is needed to synthesise")
+    else:
+        voices = VOICES
 
     out_root = Path(args.out)
     scratch = Path(tempfile.mkdtemp(prefix="duga-voice-"))
     try:
-        tools = Tools(args.nonfree, scratch)
+        tools = Tools(args.nonfree, scratch) if args.nonfree and not args.recordings else None
         manifest_path = out_root / "manifest.json"
         entries = {}
         if args.only and manifest_path.exists():
@@ -331,7 +377,8 @@ def main():
                 if args.only and args.only not in (lang, f"{lang}/{gender}"):
                     continue
                 for idx in range(len(KEYS)):
-                    entry, text = make_clip(lang, gender, idx, tools, out_root, scratch)
+                    entry, text = make_clip(lang, gender, idx, voices[(lang, gender)], tools,
+                                            out_root, scratch)
                     entries[entry["path"]] = entry
                     shown = "" if text == entry["word"] else f"  (as {text})"
                     print(f"{entry['path']:28} {entry['durationSeconds']:5.2f} s "

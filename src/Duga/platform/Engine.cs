@@ -42,6 +42,8 @@ public sealed class Engine
         Localisation = new Localisation(Content.Strings, Prefs, services.SystemCulture);
         Localisation.TextsChanged += RefreshTexts;
         Input = new EventSystem(this);
+        Focus = new FocusNavigator(this);
+        Metrics = new Metrics(Clock);
         current = this;
         foreach (var reset in classResets)
         {
@@ -75,6 +77,11 @@ public sealed class Engine
     public PictureLibrary Pictures { get; }
     public Localisation Localisation { get; }
     public EventSystem Input { get; }
+    public FocusNavigator Focus { get; }
+    public Metrics Metrics { get; }
+
+    /// <summary>Kiosk mode: the app cannot be left by a child (no exit button, no window close).</summary>
+    public bool Kiosk { get; set; }
 
     public Scene? ActiveScene { get; private set; }
     public string? PendingLoad { get; private set; }
@@ -101,7 +108,14 @@ public sealed class Engine
         PendingLoad = name;
     }
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>Asks the app to quit; in kiosk mode only the adults' key combination may (see the host).</summary>
+    public void Quit()
+    {
+        if (!Kiosk)
+        {
+            QuitRequested = true;
+        }
+    }
 
     /// <summary>Asks the host for frames for a while even though nothing else moves.</summary>
     public void KeepAwake(int frames = 2) => keepAwakeFrames = Math.Max(keepAwakeFrames, frames);
@@ -133,6 +147,7 @@ public sealed class Engine
         current = this;
         DeltaTime = deltaTime;
         StartNewComponents();
+        Focus.Process();
         Input.Process();
         RunDelayed();
         foreach (var c in LiveComponents().ToArray())
@@ -155,7 +170,7 @@ public sealed class Engine
 
     /// <summary>True while something needs frames: an animation, a sound, a press, a timer or a pending load.</summary>
     public bool NeedsFrames =>
-        keepAwakeFrames > 0 || delayed.Count > 0 || PendingLoad is not null || Input.Pressed || Input.HasQueued
+        keepAwakeFrames > 0 || delayed.Count > 0 || PendingLoad is not null || Input.Pressed || Input.HasQueued || Focus.HasQueued
         || LiveComponents().Any(c => c is AudioPlayer { isPlaying: true });
 
     public SceneObject? Find(string name)
@@ -285,6 +300,7 @@ public sealed class Engine
             ActiveScene = scene;
             SceneSerial++;
             Input.Reset();
+            Focus.Reset();
             StartNewComponents();
         }
     }

@@ -24,7 +24,14 @@ public sealed class EventSystem(Engine engine)
     public bool Pressed { get; private set; }
     public bool Dragging => dragging is not null;
 
-    public void Enqueue(PointerInput input) => queue.Enqueue(input);
+    public void Enqueue(PointerInput input)
+    {
+        if (input.Action == PointerAction.Down)
+        {
+            engine.Metrics.PointerDown();
+        }
+        queue.Enqueue(input);
+    }
 
     public bool HasQueued => queue.Count > 0;
 

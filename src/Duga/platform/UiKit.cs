@@ -103,7 +103,14 @@ public sealed class AudioPlayer : Component
 
     public bool isPlaying => Voice?.IsPlaying ?? false;
 
-    public void Play() => Voice?.Play();
+    public void Play()
+    {
+        if (Voice is { } v)
+        {
+            v.Play();
+            Engine.Metrics.SoundStarted();
+        }
+    }
 
     public void Stop() => Voice?.Stop();
 
@@ -148,6 +155,9 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
 
     public readonly List<Binding> bindings = [];
     public bool interactable = true;
+
+    /// <summary>Whether the keyboard focus stops here.</summary>
+    public bool focusable = true;
 
     /// <summary>The button's own picture.</summary>
     public Image? image;
@@ -309,7 +319,7 @@ public sealed class Dropdown : Component, IPointerClickHandler
         // A full-screen catcher closes the list when the tap lands elsewhere.
         var blocker = new SceneObject("Blocker", list, CanvasRect.Stretch());
         blocker.Add(new Panel { colour = "#00000000", outline = null, radius = 0 });
-        blocker.Add(new Button()).AddListener(Close);
+        blocker.Add(new Button { focusable = false }).AddListener(Close);
         for (var i = 0; i < options.Count; i++)
         {
             var rect = new RectF(own.X, own.Y - (i + 1) * own.H, own.W, own.H);

@@ -8,8 +8,8 @@ public static class GameScenes
 {
     public static IEnumerable<ISceneBuilder> Builders()
     {
-        yield return new Placeholder(SceneSet.Recognition, "home.recognition");
-        yield return new Placeholder("dominantna_boja", "home.dominant");
+        yield return new RecognitionBuilder();
+        yield return new DominantBuilder();
         yield return new Placeholder("Bojanje likova meni", "home.colouring");
         yield return new Placeholder("Bojanje likova", "home.colouring");
         yield return new Placeholder("Otkljucavanje vrata", "home.door");

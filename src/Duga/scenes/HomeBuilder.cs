@@ -34,6 +34,8 @@ public sealed class HomeBuilder(string name, HomeVariant variant) : ISceneBuilde
 
         var exit = Ui.PictureButton(canvas, "Exit", CanvasRect.At(0, 1, 100, -100, 120, 120), "ui/exit");
         exit.BindExitApp();
+        // A kiosk has no way out for a child.
+        exit.gameObject.SetActive(!Engine.Current.Kiosk);
         Ui.HoldControl(canvas, "Info", CanvasRect.At(1, 1, -250, -100, 120, 120), "ui/info", new tutorialReturn());
         var settings = Ui.HoldControl(canvas, "Settings", CanvasRect.At(1, 1, -100, -100, 120, 120), "ui/settings", new tutorialReset());
         Ui.Label(canvas, "Hold hint", CanvasRect.At(1, 1, -175, -200, 320, 50), "home.holdHint", 30);

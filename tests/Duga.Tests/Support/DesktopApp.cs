@@ -13,12 +13,12 @@ public sealed class DesktopApp : IDisposable
     private readonly List<string> errors = [];
 
     public DesktopApp(VirtualScreen screen, string configDir, params string[] extraArgs)
-        : this(screen, configDir, new Dictionary<string, string?>(), extraArgs)
+        : this(screen, configDir, new Dictionary<string, string>(), extraArgs)
     {
     }
 
-    /// <summary>The app with some environment variables set (a null value removes the variable).</summary>
-    public DesktopApp(VirtualScreen screen, string configDir, IReadOnlyDictionary<string, string?> environment, params string[] extraArgs)
+    /// <summary>Starts the app with extra environment variables (for example the sound server to play into); an empty value removes one.</summary>
+    public DesktopApp(VirtualScreen screen, string configDir, Dictionary<string, string> environment, params string[] extraArgs)
     {
         ConfigDir = configDir;
         var start = new ProcessStartInfo("dotnet")
@@ -34,15 +34,15 @@ public sealed class DesktopApp : IDisposable
             start.ArgumentList.Add(a);
         }
         start.Environment["DISPLAY"] = screen.Display;
-        foreach (var (name, value) in environment)
+        foreach (var (k, v) in environment)
         {
-            if (value is null)
+            if (v.Length == 0)
             {
-                start.Environment.Remove(name);
+                start.Environment.Remove(k);
             }
             else
             {
-                start.Environment[name] = value;
+                start.Environment[k] = v;
             }
         }
         Started = Stopwatch.StartNew();

@@ -22,7 +22,7 @@ public sealed class SettingsWindowTests(VirtualScreen screen) : IDisposable
         return config;
     }
 
-    private static readonly Dictionary<string, string?> English = new() { ["LANG"] = "en_GB.UTF-8", ["LC_ALL"] = null, ["LC_MESSAGES"] = null };
+    private static readonly Dictionary<string, string> English = new() { ["LANG"] = "en_GB.UTF-8", ["LC_ALL"] = "", ["LC_MESSAGES"] = "" };
 
     private static JsonObject State(DesktopApp app) => app.Send(new JsonObject { ["cmd"] = "state" });
 
@@ -106,7 +106,7 @@ public sealed class SettingsWindowTests(VirtualScreen screen) : IDisposable
     public void OnAFirstStartTheSystemsLanguageIsUsedWhenTheAppHasIt(string lang, string code)
     {
         var config = Config("lang-" + lang);
-        using var app = new DesktopApp(screen, config, new Dictionary<string, string?> { ["LANG"] = lang, ["LC_ALL"] = null, ["LC_MESSAGES"] = null });
+        using var app = new DesktopApp(screen, config, new Dictionary<string, string> { ["LANG"] = lang, ["LC_ALL"] = "", ["LC_MESSAGES"] = "" });
         Assert.Equal(code, State(app)["language"]!.GetValue<string>());
         Assert.Equal(0, app.Quit());
     }

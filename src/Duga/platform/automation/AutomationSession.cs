@@ -137,6 +137,13 @@ public sealed class AutomationSession(Engine engine, IAutomationSurface surface)
                 }
                 done(Ok());
                 break;
+            case "key":
+                foreach (var s in Key(Str(c, "key"), c["ms"] is null ? 0 : Int(c, "ms")))
+                {
+                    yield return s;
+                }
+                done(Ok());
+                break;
             case "wait":
                 foreach (var s in WaitMs(Int(c, "ms")))
                 {
@@ -171,6 +178,33 @@ public sealed class AutomationSession(Engine engine, IAutomationSurface surface)
                 var ok = Ok();
                 ok["path"] = path;
                 done(ok);
+                break;
+            case "load":
+                // For tools and benchmarks: opens a scene directly, as if a control had asked for it.
+                var sceneName = Str(c, "scene");
+                if (!engine.Scenes.Contains(sceneName) || sceneName == Scenes.SceneSet.StartScene)
+                {
+                    throw new AutomationException($"no scene \"{sceneName}\" to open");
+                }
+                engine.LoadScene(sceneName);
+                yield return true;
+                done(Ok());
+                break;
+            case "metrics":
+                var reset = c["reset"]?.GetValue<bool>() ?? false;
+                var m = Ok();
+                var host = surface.Metrics(reset);
+                foreach (var kv in host.ToArray())
+                {
+                    host.Remove(kv.Key);
+                    m[kv.Key] = kv.Value;
+                }
+                m["tapToSoundMs"] = new JsonArray(engine.Metrics.TapToSoundMs.Select(v => (JsonNode?)JsonValue.Create(Math.Round(v, 3))).ToArray());
+                if (reset)
+                {
+                    engine.Metrics.Reset();
+                }
+                done(m);
                 break;
             case "quit":
                 QuitAsked = true;
@@ -245,6 +279,38 @@ public sealed class AutomationSession(Engine engine, IAutomationSurface surface)
         }
         engine.Input.Enqueue(new PointerInput(PointerAction.Up, to, 0));
         yield return true;
+    }
+
+    /// <summary>Keyboard or switch input: next, previous, cancel, or activate (pressed for ms, then released).</summary>
+    private IEnumerable<bool> Key(string key, int ms)
+    {
+        switch (key)
+        {
+            case "next":
+                engine.Focus.Enqueue(FocusKey.Next);
+                yield return true;
+                break;
+            case "previous":
+                engine.Focus.Enqueue(FocusKey.Previous);
+                yield return true;
+                break;
+            case "cancel":
+                engine.Focus.Enqueue(FocusKey.Cancel);
+                yield return true;
+                break;
+            case "activate":
+                engine.Focus.Enqueue(FocusKey.ActivateDown);
+                yield return true;
+                foreach (var s in WaitMs(ms))
+                {
+                    yield return s;
+                }
+                engine.Focus.Enqueue(FocusKey.ActivateUp);
+                yield return true;
+                break;
+            default:
+                throw new AutomationException($"unknown key \"{key}\" (next, previous, activate, cancel)");
+        }
     }
 
     private IEnumerable<bool> WaitMs(int ms)
@@ -378,6 +444,7 @@ public sealed class AutomationSession(Engine engine, IAutomationSurface surface)
         }
         result["playing"] = playing;
         result["language"] = engine.Localisation.TryGet("lan", out var lan) ? lan : null;
+        result["focus"] = engine.Focus.Focused?.Path;
         return result;
     }
 

@@ -11,6 +11,9 @@ public interface IAutomationSurface
 
     /// <summary>True once the screenshot asked for has been written; error says why it failed.</summary>
     bool ScreenshotDone(out string? error);
+
+    /// <summary>The host's own timings (start-up, frames, scene changes), for the benchmark; reset clears them.</summary>
+    System.Text.Json.Nodes.JsonObject Metrics(bool reset);
 }
 
 /// <summary>Maps window pixels (top-left origin) to the canvas (y up), scaled uniformly and centred.</summary>

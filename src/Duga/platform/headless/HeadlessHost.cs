@@ -21,6 +21,9 @@ public sealed class HeadlessOptions
     public double FrameSeconds { get; init; } = 1 / 60.0;
     public System.Globalization.CultureInfo? SystemCulture { get; init; }
     public string StartScene { get; init; } = Scenes.SceneSet.StartScene;
+
+    /// <summary>Another content folder (for example string tables made for a test); null uses the app's own.</summary>
+    public ContentPaths? Content { get; init; }
 }
 
 /// <summary>
@@ -46,6 +49,7 @@ public sealed class HeadlessHost : IAutomationSurface
             Random = new SeededRandom(Options.Seed),
             Browser = Browser,
             SystemCulture = Options.SystemCulture is { } c ? () => c : null,
+            Content = Options.Content ?? ContentPaths.Default(),
         });
         session = new AutomationSession(Engine, this);
         Engine.Boot(Options.StartScene);
@@ -95,6 +99,8 @@ public sealed class HeadlessHost : IAutomationSurface
         error = "the headless host draws nothing; take screenshots in the desktop host";
         return false;
     }
+
+    public System.Text.Json.Nodes.JsonObject Metrics(bool reset) => [];
 
     public bool ScreenshotDone(out string? error)
     {

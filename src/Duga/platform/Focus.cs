@@ -1,0 +1,207 @@
+using System.Numerics;
+
+namespace Duga.Platform;
+
+/// <summary>What the keyboard or a switch asks of the screen.</summary>
+public enum FocusKey
+{
+    Next,
+    Previous,
+    ActivateDown,
+    ActivateUp,
+    Cancel,
+}
+
+/// <summary>
+/// Play without a pointer: a focus moves over what a finger could press, in reading order; activating presses the
+/// focused control with a virtual finger at its centre (so taps, holds, and their thresholds and rings, are the
+/// same as by touch). A draggable is picked up by one activation, carried from drop target to drop target by
+/// moving the focus, and put down by the next. In scan mode the focus steps by itself and one switch selects.
+/// </summary>
+public sealed class FocusNavigator(Engine engine)
+{
+    private readonly Queue<FocusKey> keys = new();
+    private bool pressing;
+    private bool carrying;
+    private Vector2 carriedFrom;
+    private double nextScan = double.NaN;
+
+    public SceneObject? Focused { get; private set; }
+
+    /// <summary>Scanning: the focus steps every interval by itself; one key selects.</summary>
+    public bool Scanning { get; set; }
+
+    public double ScanIntervalSeconds { get; set; } = 1;
+
+    public bool Carrying => carrying;
+
+    public void Enqueue(FocusKey key) => keys.Enqueue(key);
+
+    public bool HasQueued => keys.Count > 0;
+
+    public void Reset()
+    {
+        keys.Clear();
+        Focused = null;
+        pressing = carrying = false;
+        nextScan = double.NaN;
+    }
+
+    internal void Process()
+    {
+        if (Focused is { } f && (f.Destroyed || !Focusable(f)) && !carrying)
+        {
+            Focused = null;
+        }
+        while (keys.Count > 0 && engine.PendingLoad is null)
+        {
+            Handle(keys.Dequeue());
+        }
+        if (Scanning && !pressing)
+        {
+            engine.KeepAwake();
+            var now = engine.Clock.Now;
+            if (double.IsNaN(nextScan) || Focused is null)
+            {
+                nextScan = now + ScanIntervalSeconds;
+                Focused ??= Candidates().FirstOrDefault();
+            }
+            else if (now >= nextScan)
+            {
+                nextScan = now + ScanIntervalSeconds;
+                Move(+1);
+            }
+        }
+    }
+
+    private void Handle(FocusKey key)
+    {
+        switch (key)
+        {
+            case FocusKey.Next:
+                Move(+1);
+                break;
+            case FocusKey.Previous:
+                Move(-1);
+                break;
+            case FocusKey.ActivateDown:
+                Activate();
+                break;
+            case FocusKey.ActivateUp:
+                if (pressing)
+                {
+                    pressing = false;
+                    engine.Input.Enqueue(new PointerInput(PointerAction.Up, engine.Input.PointerPosition, 0));
+                }
+                break;
+            case FocusKey.Cancel:
+                if (carrying)
+                {
+                    // Put the animal back where it was picked up: released over nothing, it returns.
+                    carrying = false;
+                    engine.Input.Enqueue(new PointerInput(PointerAction.Move, carriedFrom, 1));
+                    engine.Input.Enqueue(new PointerInput(PointerAction.Up, carriedFrom, 0));
+                    Focused = null;
+                }
+                break;
+        }
+        nextScan = engine.Clock.Now + ScanIntervalSeconds;
+    }
+
+    private void Move(int step)
+    {
+        var list = Candidates();
+        if (list.Count == 0)
+        {
+            Focused = null;
+            return;
+        }
+        var index = Focused is null ? -1 : list.IndexOf(Focused);
+        index = index < 0 ? (step > 0 ? 0 : list.Count - 1) : ((index + step) % list.Count + list.Count) % list.Count;
+        Focused = list[index];
+        if (carrying)
+        {
+            engine.Input.Enqueue(new PointerInput(PointerAction.Move, Centre(Focused), 1));
+        }
+    }
+
+    private void Activate()
+    {
+        if (Focused is null)
+        {
+            Move(+1);
+            return;
+        }
+        var at = Centre(Focused);
+        if (carrying)
+        {
+            carrying = false;
+            engine.Input.Enqueue(new PointerInput(PointerAction.Move, at, 1));
+            engine.Input.Enqueue(new PointerInput(PointerAction.Up, at, 0));
+            Focused = null;
+            return;
+        }
+        engine.Input.Enqueue(new PointerInput(PointerAction.Down, at, 1));
+        if (IsDraggable(Focused))
+        {
+            // Lift it just past the drag threshold; from now on the focus carries it.
+            carrying = true;
+            carriedFrom = at;
+            engine.Input.Enqueue(new PointerInput(PointerAction.Move, at + new Vector2(EventSystem.DragThreshold + 1, 0), 1));
+            Focused = null;
+            Move(+1);
+            return;
+        }
+        pressing = true;
+    }
+
+    /// <summary>What the focus can land on now, in reading order: rows from the top, left to right in a row.</summary>
+    public List<SceneObject> Candidates()
+    {
+        var all = engine.AllObjects().Where(o => !o.Destroyed && o.Rect is not null && (carrying ? IsDropTarget(o) : Focusable(o))).ToList();
+        return all
+            .Select(o => (Object: o, Rect: CanvasGeometry.Absolute(o)))
+            .OrderByDescending(x => MathF.Round(x.Rect.Top / 80))
+            .ThenBy(x => x.Rect.X)
+            .Select(x => x.Object)
+            .ToList();
+    }
+
+    private bool Focusable(SceneObject o)
+    {
+        if (!Automation.AutomationSession.Visible(o))
+        {
+            return false;
+        }
+        var control = o.Components.Any(c => c switch
+        {
+            Button b => b.CanClick && b.focusable,
+            Toggle t => t.enabled && t.interactable,
+            Dropdown d => d.enabled && d.interactable,
+            IPointerDownHandler and not Button => c.enabled,
+            IBeginDragHandler => c.enabled,
+            _ => false,
+        });
+        return control && Reachable(o);
+    }
+
+    private static bool IsDraggable(SceneObject o) => o.Components.Any(c => c is IBeginDragHandler && c.enabled);
+
+    private bool IsDropTarget(SceneObject o) =>
+        Automation.AutomationSession.Visible(o) && o.Components.Any(c => c is IDropHandler && c.enabled);
+
+    /// <summary>A finger at the centre would land on it (nothing covers it).</summary>
+    private bool Reachable(SceneObject o)
+    {
+        for (var hit = engine.Input.Raycast(Centre(o)); hit is not null; hit = hit.Parent)
+        {
+            if (hit == o)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static Vector2 Centre(SceneObject o) => CanvasGeometry.Absolute(o).Centre;
+}

@@ -1,0 +1,81 @@
+using System.Text.Json.Nodes;
+using Duga.Platform;
+using Duga.Platform.Headless;
+
+namespace Duga.Tests.Support;
+
+/// <summary>
+/// Content folders made for a test: the app's own content linked in, with the string tables or sounds a test
+/// needs changed. Each call makes a fresh folder, so tests running in parallel do not meet.
+/// </summary>
+public static class TestContent
+{
+    private static readonly ContentPaths Real = ContentPaths.Default();
+
+    /// <summary>The app's content with the English table's "lan" entry set to a text, to no value (null), or removed.</summary>
+    public static ContentPaths WithLanguageEntry(string? value, bool present = true)
+    {
+        var root = Fresh();
+        Link(root, "art", "voice", "sounds", "fonts");
+        var strings = Directory.CreateDirectory(Path.Combine(root, "strings")).FullName;
+        foreach (var file in Directory.GetFiles(Real.Strings, "*.json"))
+        {
+            File.Copy(file, Path.Combine(strings, Path.GetFileName(file)));
+        }
+        var en = Path.Combine(strings, "en.json");
+        var table = JsonNode.Parse(File.ReadAllText(en))!.AsObject();
+        table.Remove("lan");
+        if (present)
+        {
+            table["lan"] = value;
+        }
+        File.WriteAllText(en, table.ToJsonString());
+        return new ContentPaths(root);
+    }
+
+    /// <summary>
+    /// The app's content with every game sound there; a sound file not delivered yet is stood in for by a recorded
+    /// clip, so that players have a length to play for.
+    /// </summary>
+    public static ContentPaths WithSounds(params string[] names)
+    {
+        var root = Fresh();
+        Link(root, "art", "voice", "strings", "fonts");
+        var sounds = Directory.CreateDirectory(Path.Combine(root, "sounds")).FullName;
+        var standIn = Real.Sound("voice/EN/zenski/narancasta.ogg");
+        foreach (var name in names)
+        {
+            var real = Real.Sound("sounds/" + name + ".ogg");
+            File.CreateSymbolicLink(Path.Combine(sounds, name + ".ogg"), File.Exists(real) ? real : standIn);
+        }
+        return new ContentPaths(root);
+    }
+
+    /// <summary>A returning user on the home screen, in English, with the given content and stored settings.</summary>
+    public static Session Home(ContentPaths content, params (string Key, int Value)[] prefs)
+    {
+        var store = new PreferenceStore();
+        store.SetInt("isFirstTime", 0);
+        store.SetInt(Localisation.LocaleKey, 2);
+        foreach (var (k, v) in prefs)
+        {
+            store.SetInt(k, v);
+        }
+        return new Session(new HeadlessOptions { Prefs = store, Content = content });
+    }
+
+    private static string Fresh() =>
+        Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "duga-tests", Guid.NewGuid().ToString("N"))).FullName;
+
+    private static void Link(string root, params string[] folders)
+    {
+        foreach (var f in folders)
+        {
+            var target = Path.Combine(Real.Root, f);
+            if (Directory.Exists(target))
+            {
+                Directory.CreateSymbolicLink(Path.Combine(root, f), target);
+            }
+        }
+    }
+}

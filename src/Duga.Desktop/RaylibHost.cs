@@ -100,7 +100,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         var settings = AppSettings.Load(AppContext.BaseDirectory, Environment.GetEnvironmentVariable, options.PrivacyPolicyBaseUrl, problems);
         if (settings.PrivacyPolicyBaseUrl is { } url && !Core.PrivacyPolicy.IsAcceptableBase(url))
         {
-            problems.Add($"the privacy-policy address \"{url}\" is not an https address ending with \"/\"");
+            problems.Add($"the privacy-policy address \"{url}\" is refused (it must be https://, a host, and a path of letters, digits and -._~/ ending with \"/\")");
         }
         foreach (var p in problems)
         {

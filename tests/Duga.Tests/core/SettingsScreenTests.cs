@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Duga.Core;
 using Duga.Platform;
 using Duga.Tests.Support;
@@ -203,5 +204,37 @@ public sealed class SettingsScreenTests : IDisposable
             Assert.True(labels.Count >= 14, $"only {labels.Count} labels");
             Assert.All(labels, t => Assert.Equal(table[t.key!], t.text));
         }
+    }
+
+    [Fact]
+    public void EveryControlCanBeReachedAndUsedWithoutAPointer()
+    {
+        var s = folder.Start().OpenSettings();
+        var screen = s.Component<Postavke>();
+        string Focus() => s.Send(new JsonObject { ["cmd"] = "state" })["focus"]?.GetValue<string>() ?? "";
+        void Key(string key) => s.Send(new JsonObject { ["cmd"] = "key", ["key"] = key });
+
+        var controls = new Component?[]
+        {
+            screen.pocetna, screen.crvena, screen.plava, screen.zelena, screen.zuta, screen.narancasta, screen.ruzicasta,
+            screen.tekst, screen.glas, screen.accessibilityMode, s.Component<PolitikaPrivatnosti>().hr, s.Component<PolitikaPrivatnosti>().us,
+        }.Select(c => c!.gameObject.Path)
+            .Concat(new[] { "Hrvatski", "English", "Français", "Español", "Português", "Magyar" }.Select(n => s.Object(n).Path))
+            .ToHashSet();
+        var visited = new HashSet<string>();
+        for (var i = 0; i < controls.Count + 2; i++)
+        {
+            Key("next");
+            visited.Add(Focus());
+        }
+        Assert.Subset(visited, controls);
+
+        while (Focus() != screen.zuta!.gameObject.Path)
+        {
+            Key("next");
+        }
+        Key("activate");
+        Assert.False(s.App.zuta);
+        Assert.Equal(0, s.Host.Prefs.GetInt("zuta", -1));
     }
 }

@@ -53,10 +53,19 @@ public sealed class SettingsBuilder : ISceneBuilder
             var colour = palette.TryGetValue(key, out var c) ? c : new PaletteColour(Ui.Ink, Ui.Ink, "#FFFFFF");
             var (column, row) = (i % 2, i / 2);
             var tile = Ui.Object(card, key, CanvasRect.FromLowerLeft(0, 0, 30 + column * 545, 360 - row * 165, 515, 150));
-            tile.Add(new Panel { colour = colour.Light, outline = colour.Shade, radius = 40, outlineWidth = 5 });
-            Ui.Picture(tile, "Swatch", CanvasRect.At(0, 0.5f, 75, 0, 104, 104), "Dominantna boja/boje/" + key);
-            Ui.Label(tile, "Name", CanvasRect.At(0, 0.5f, 250, 0, 220, 90), "colour." + key, 44, TextAlign.Left, bold: true);
+            var panel = tile.Add(new Panel { colour = colour.Light, outline = colour.Shade, radius = 40, outlineWidth = 5 });
+            var swatch = Ui.Picture(tile, "Swatch", CanvasRect.At(0, 0.5f, 75, 0, 104, 104), "Dominantna boja/boje/" + key);
+            var label = Ui.Label(tile, "Name", CanvasRect.At(0, 0.5f, 250, 0, 220, 90), "colour." + key, 44, TextAlign.Left, bold: true);
             toggles[i] = Switch(tile, "Toggle", CanvasRect.At(1, 0.5f, -85, 0, 130, 72), colour.Shade);
+            tile.Add(new ColourTileLook
+            {
+                toggle = toggles[i],
+                tile = panel,
+                swatch = swatch,
+                label = label,
+                onColour = colour.Light,
+                onOutline = colour.Shade,
+            });
         }
         (settings.crvena, settings.plava, settings.zelena, settings.zuta, settings.narancasta, settings.ruzicasta) =
             (toggles[0], toggles[1], toggles[2], toggles[3], toggles[4], toggles[5]);

@@ -116,4 +116,16 @@ public sealed class LanguageTests : IDisposable
         var s = folder.Start(culture: CultureInfo.GetCultureInfo("fr-FR"));
         Assert.Equal(code, Language(s));
     }
+
+    [Fact]
+    public void ALanguageButtonRefreshesTheTextsThenThePictures()
+    {
+        var s = folder.Start().OpenSettings();
+        var order = new List<string>();
+        s.Engine.Localisation.TextsChanged += () => order.Add("texts " + s.Engine.Localisation.Current);
+        s.Engine.Localisation.ImagesChanged += () => order.Add("images " + s.Engine.Localisation.Current);
+        s.Tap("Magyar");
+        s.Tap("Hrvatski");
+        Assert.Equal(["texts hu", "images hu", "texts hr", "images hr"], order);
+    }
 }

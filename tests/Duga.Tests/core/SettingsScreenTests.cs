@@ -237,4 +237,19 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.False(s.App.zuta);
         Assert.Equal(0, s.Host.Prefs.GetInt("zuta", -1));
     }
+
+    [Fact]
+    public void AColourTakenOutLooksFadedAndComesBackLit()
+    {
+        var s = folder.Start().OpenSettings();
+        var look = s.Engine.LiveComponents().OfType<ColourTileLook>().Single(l => l.toggle == s.Component<Postavke>().plava);
+        var lit = (look.tile!.colour, look.swatch!.tint);
+        s.Tap("Postavke.plava");
+        s.Wait(50);
+        Assert.Equal((look.offColour, "#FFFFFF59"), (look.tile.colour, look.swatch.tint));
+        s.Tap("Postavke.plava");
+        s.Wait(50);
+        Assert.Equal(lit, (look.tile.colour, look.swatch.tint));
+        Assert.Equal(s.Engine.Pictures.Palette["plava"].Light, look.tile.colour);
+    }
 }

@@ -45,7 +45,12 @@ public sealed class Engine
         Focus = new FocusNavigator(this);
         Metrics = new Metrics(Clock);
         current = this;
-        foreach (var reset in classResets)
+        Action[] resets;
+        lock (classResets)
+        {
+            resets = [.. classResets];
+        }
+        foreach (var reset in resets)
         {
             reset();
         }

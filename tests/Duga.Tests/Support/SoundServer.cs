@@ -104,7 +104,8 @@ public sealed class SoundServer : IDisposable
                         bytes.AddRange(buffer.AsSpan(0, n));
                     }
                 }
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             pump.Start();
         }
 

@@ -73,6 +73,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             Prefs = prefs,
             Random = new SeededRandom(options.Seed ?? Environment.TickCount),
             Browser = new SystemBrowser(),
+            Settings = LoadSettings(options),
         });
         engine.Kiosk = options.Kiosk;
         engine.Focus.Scanning = options.Scan;
@@ -90,6 +91,22 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         }
         engine.Boot(Scenes.SceneSet.StartScene);
         Mark("boot");
+    }
+
+    /// <summary>The installation's settings; a problem with them is said once and the shipped defaults are used.</summary>
+    private static AppSettings LoadSettings(CommandLine options)
+    {
+        var problems = new List<string>();
+        var settings = AppSettings.Load(AppContext.BaseDirectory, Environment.GetEnvironmentVariable, options.PrivacyPolicyBaseUrl, problems);
+        if (settings.PrivacyPolicyBaseUrl is { } url && !Core.PrivacyPolicy.IsAcceptableBase(url))
+        {
+            problems.Add($"the privacy-policy address \"{url}\" is refused (it must be https://, a host, and a path of letters, digits and -._~/ ending with \"/\")");
+        }
+        foreach (var p in problems)
+        {
+            Console.Error.WriteLine($"duga: {p}; the privacy policy shipped with the app is used.");
+        }
+        return settings;
     }
 
     private static void Mark(string what)

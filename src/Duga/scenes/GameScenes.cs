@@ -13,7 +13,7 @@ public static class GameScenes
         yield return new ColouringMenuBuilder();
         yield return new ColouringBuilder();
         yield return new DoorBuilder();
-        yield return new Placeholder("Postavke", "settings.title");
+        yield return new SettingsBuilder();
     }
 
     private sealed class Placeholder(string name, string titleKey) : ISceneBuilder

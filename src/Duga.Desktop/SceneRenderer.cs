@@ -111,7 +111,9 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
         // is resized, so a resize still redraws the one texture at its new size.
         var shape = $"{MathF.Round(r.W / map.Scale)}x{MathF.Round(r.H / map.Scale)}";
         var button = c.gameObject.GetComponent<Button>();
-        var faded = button is { } b && (!b.interactable || !b.enabled);
+        // A non-interactable control is drawn faded; one whose button was switched off keeps its look (the chosen
+        // colour, the right key).
+        var faded = button is { interactable: false };
         var pressed = button is { pressed: true };
         switch (c)
         {

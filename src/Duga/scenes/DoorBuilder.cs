@@ -41,9 +41,9 @@ public sealed class DoorBuilder : ISceneBuilder
         doorOpen.shown = false;
 
         var column = Ui.Object(canvas, "Keys", CanvasRect.FromLowerLeft(0, 0, 1440, 60, 380, 960));
-        var left = Key(column, "Left", 740);
-        var center = Key(column, "Center", 420);
-        var right = Key(column, "Right", 100);
+        var left = Key(column, "Left", 660);
+        var center = Key(column, "Center", 360);
+        var right = Key(column, "Right", 60);
 
         var sounds = Ui.Object(canvas, "Sounds", CanvasRect.Stretch());
 

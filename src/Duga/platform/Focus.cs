@@ -22,6 +22,7 @@ public sealed class FocusNavigator(Engine engine)
 {
     private readonly Queue<FocusKey> keys = new();
     private bool pressing;
+    private Vector2 pressedAt;
     private bool carrying;
     private Vector2 carriedFrom;
     private double nextScan = double.NaN;
@@ -91,7 +92,7 @@ public sealed class FocusNavigator(Engine engine)
                 if (pressing)
                 {
                     pressing = false;
-                    engine.Input.Enqueue(new PointerInput(PointerAction.Up, engine.Input.PointerPosition, 0));
+                    engine.Input.Enqueue(new PointerInput(PointerAction.Up, pressedAt, 0));
                 }
                 break;
             case FocusKey.Cancel:
@@ -153,6 +154,7 @@ public sealed class FocusNavigator(Engine engine)
             return;
         }
         pressing = true;
+        pressedAt = at;
     }
 
     /// <summary>What the focus can land on now, in reading order: rows from the top, left to right in a row.</summary>

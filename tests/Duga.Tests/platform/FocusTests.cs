@@ -50,6 +50,21 @@ public class FocusTests
     }
 
     [Fact]
+    public void AKeyTapShorterThanAFrameStillPresses()
+    {
+        var s = Session.Home();
+        for (var i = 0; i < 4; i++)
+        {
+            Key(s, "next");
+        }
+        Assert.Equal("Prepoznavanje boja", Focused(s));
+        s.Engine.Focus.Enqueue(Duga.Platform.FocusKey.ActivateDown);
+        s.Engine.Focus.Enqueue(Duga.Platform.FocusKey.ActivateUp);
+        s.Host.Frame();
+        Assert.Equal("Prepoznavanje boja", s.Scene);
+    }
+
+    [Fact]
     public void BehindAPopUpOnlyItsOwnControlsTakeTheFocus()
     {
         var s = Session.Home(("crvena", 0), ("plava", 0), ("zelena", 0));

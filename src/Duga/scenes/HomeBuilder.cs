@@ -40,9 +40,6 @@ public sealed class HomeBuilder(string name, HomeVariant variant) : ISceneBuilde
         var settings = Ui.HoldControl(canvas, "Settings", CanvasRect.At(1, 1, -100, -100, 120, 120), "ui/settings", new tutorialReset());
         Ui.Label(canvas, "Hold hint", CanvasRect.At(1, 1, -175, -200, 320, 50), "home.holdHint", 30);
 
-        // Room at the bottom for the language and privacy buttons.
-        Ui.Object(canvas, "Languages", CanvasRect.At(0.5f, 0, 0, 90, 1700, 110));
-
         switch (variant)
         {
             case HomeVariant.FourColours:

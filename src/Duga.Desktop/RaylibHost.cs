@@ -17,6 +17,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
 
     private readonly CommandLine options;
     private readonly ConcurrentQueue<string> commands = new();
+    private readonly SemaphoreSlim commandArrived = new(0);
     private readonly Engine engine;
     private readonly Rasteriser rasteriser = new();
     private readonly SceneRenderer renderer;
@@ -166,7 +167,8 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
                 FeedKeys();
                 if (!Raylib.IsWindowResized() && !engine.Input.HasQueued && !engine.Focus.HasQueued && Raylib.GetMouseDelta() == Vector2.Zero)
                 {
-                    Thread.Sleep(15);
+                    // Wake at once for a command, else look at the window's events twenty times a second.
+                    commandArrived.Wait(50);
                     waitedLastFrame = true;
                     continue;
                 }
@@ -339,9 +341,11 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             if (line.Trim().Length > 0)
             {
                 commands.Enqueue(line);
+                commandArrived.Release();
             }
         }
         stdinClosed = true;
+        commandArrived.Release();
     }
 
     public bool RequestScreenshot(string path, out string? error)

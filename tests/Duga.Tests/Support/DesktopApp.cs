@@ -90,6 +90,25 @@ public sealed class DesktopApp : IDisposable
         return answer;
     }
 
+    /// <summary>A returning user's app on the home screen, with its settings in a folder under dir.</summary>
+    public static DesktopApp Home(VirtualScreen screen, string dir)
+    {
+        var config = Path.Combine(dir, "config");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "preferences.json"), "{\"isFirstTime\": 0}");
+        var app = new DesktopApp(screen, config);
+        Assert.Equal("Pocetna", app.Scene);
+        return app;
+    }
+
+    /// <summary>The fields of a component of the open scene.</summary>
+    public JsonObject Fields(string type) => Send(new JsonObject { ["cmd"] = "component", ["type"] = type })["fields"]!.AsObject();
+
+    /// <summary>The app state's fields.</summary>
+    public JsonObject AppState() => Send(new JsonObject { ["cmd"] = "state" })["app"]!.AsObject();
+
+    public void Wait(int ms) => Send(new JsonObject { ["cmd"] = "wait", ["ms"] = ms });
+
     public string Scene => Send(new JsonObject { ["cmd"] = "scene" })["scene"]!.GetValue<string>();
 
     public JsonObject Tap(string target) => Send(new JsonObject { ["cmd"] = "tap", ["target"] = target });

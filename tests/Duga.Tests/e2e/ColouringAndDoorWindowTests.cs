@@ -13,26 +13,11 @@ public sealed class ColouringAndDoorWindowTests(VirtualScreen screen) : IDisposa
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private DesktopApp Start()
-    {
-        var config = Path.Combine(dir, "config");
-        Directory.CreateDirectory(config);
-        File.WriteAllText(Path.Combine(config, "preferences.json"), "{\"isFirstTime\": 0}");
-        var app = new DesktopApp(screen, config);
-        Assert.Equal("Pocetna", app.Scene);
-        return app;
-    }
+    private DesktopApp Start() => DesktopApp.Home(screen, dir);
 
     private static JsonNode Find(JsonArray tree, string path) => tree.Single(o => o!["path"]!.GetValue<string>() == path)!;
 
     private static string? Picture(JsonArray tree, string path) => Find(tree, path)["picture"]?.GetValue<string>();
-
-    private static JsonObject Fields(DesktopApp app, string type) =>
-        app.Send(new JsonObject { ["cmd"] = "component", ["type"] = type })["fields"]!.AsObject();
-
-    private static JsonObject AppState(DesktopApp app) => app.Send(new JsonObject { ["cmd"] = "state" })["app"]!.AsObject();
-
-    private static void Wait(DesktopApp app, int ms) => app.Send(new JsonObject { ["cmd"] = "wait", ["ms"] = ms });
 
     /// <summary>The share of a window rect's pixels close to a colour.</summary>
     private static double Share(string shot, JsonNode rect, SKColor colour)
@@ -77,18 +62,18 @@ public sealed class ColouringAndDoorWindowTests(VirtualScreen screen) : IDisposa
 
         // A wrong key first: it only sounds.
         app.Tap(keys.First(k => k != right));
-        Assert.Equal(0, Fields(app, "UnlockDoor")["stage"]!.GetValue<int>());
-        Assert.False(AppState(app)["vrataOtkljucana"]!.GetValue<bool>());
+        Assert.Equal(0, app.Fields("UnlockDoor")["stage"]!.GetValue<int>());
+        Assert.False(app.AppState()["vrataOtkljucana"]!.GetValue<bool>());
 
         app.Tap(right);
-        Assert.True(AppState(app)["vrataOtkljucana"]!.GetValue<bool>());
-        Wait(app, 1500);
+        Assert.True(app.AppState()["vrataOtkljucana"]!.GetValue<bool>());
+        app.Wait(1500);
         tree = app.Tree();
         Assert.Equal(door, Picture(tree, "Canvas/Doorway/Door open"));
         Assert.True(Find(tree, "Canvas/Doorway/Door open")["visible"]!.GetValue<bool>());
         Assert.False(Find(tree, "Canvas/Doorway/Door closed")["visible"]!.GetValue<bool>());
         Assert.Equal([right], keys.Where(k => Find(tree, k)["active"]!.GetValue<bool>()));
-        Assert.True(Fields(app, "UnlockDoor")["stage"]!.GetValue<int>() >= 2);
+        Assert.True(app.Fields("UnlockDoor")["stage"]!.GetValue<int>() >= 2);
         var shot = app.Screenshot(Path.Combine(dir, "door-open.png"));
         // The open door stands in its colour on the screen.
         Assert.True(Share(shot, Find(tree, "Canvas/Doorway/Door open")["rect"]!, Base(door!)) > 0.05);
@@ -99,7 +84,7 @@ public sealed class ColouringAndDoorWindowTests(VirtualScreen screen) : IDisposa
         var next = Picture(tree, "Canvas/Doorway/Door closed");
         Assert.NotNull(next);
         Assert.NotEqual(door, next);
-        Assert.Equal(0, Fields(app, "UnlockDoor")["stage"]!.GetValue<int>());
+        Assert.Equal(0, app.Fields("UnlockDoor")["stage"]!.GetValue<int>());
         Assert.DoesNotContain(door, keys.Select(k => Picture(tree, k)));
         app.Hold("Back", 1200);
         Assert.Equal("Pocetna", app.Scene);
@@ -116,17 +101,17 @@ public sealed class ColouringAndDoorWindowTests(VirtualScreen screen) : IDisposa
         Assert.Equal("Bojanje likova", app.Scene);
         var tree = app.Tree();
         Assert.Equal("bijela", Picture(tree, "Canvas/Stage/Lik"));
-        var colour = Fields(app, "BojanjeLikova")["centerColor"]!.GetValue<string>();
+        var colour = app.Fields("BojanjeLikova")["centerColor"]!.GetValue<string>();
         Assert.Equal(colour, Picture(tree, "Canvas/Colours/Center"));
         var lik = Find(tree, "Canvas/Stage/Lik")["rect"]!;
         var before = Share(app.Screenshot(Path.Combine(dir, "white.png")), lik, Base(colour));
 
         app.Tap("BojanjeLikova.centerButton");
-        Wait(app, 3200);
-        Assert.Equal(1000, Fields(app, "ApplyColorOnCharacter")["stage"]!.GetValue<int>());
+        app.Wait(3200);
+        Assert.Equal(1000, app.Fields("ApplyColorOnCharacter")["stage"]!.GetValue<int>());
         tree = app.Tree();
         Assert.Equal(colour, Picture(tree, "Canvas/Stage/Lik"));
-        Assert.Equal(colour, AppState(app)["odabranaBojaLika"]!.GetValue<string>());
+        Assert.Equal(colour, app.AppState()["odabranaBojaLika"]!.GetValue<string>());
         var after = Share(app.Screenshot(Path.Combine(dir, "painted.png")), lik, Base(colour));
         Assert.True(before < 0.01 && after > 0.10, $"the character's colour covers {before:P1} before and {after:P1} after");
 
@@ -134,7 +119,7 @@ public sealed class ColouringAndDoorWindowTests(VirtualScreen screen) : IDisposa
         app.Hold("Repaint", 1200);
         Assert.Equal("Bojanje likova", app.Scene);
         Assert.Equal("bijela", Picture(app.Tree(), "Canvas/Stage/Lik"));
-        var offered = Fields(app, "BojanjeLikova");
+        var offered = app.Fields("BojanjeLikova");
         Assert.DoesNotContain(colour, new[] { "leftColor", "centerColor", "rightColor" }.Select(f => offered[f]!.GetValue<string>()));
         app.Hold("Back", 1200);
         Assert.Equal("Bojanje likova meni", app.Scene);

@@ -11,18 +11,7 @@ public sealed class GamesWindowTests(VirtualScreen screen) : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private DesktopApp Start()
-    {
-        var config = Path.Combine(dir, "config");
-        Directory.CreateDirectory(config);
-        File.WriteAllText(Path.Combine(config, "preferences.json"), "{\"isFirstTime\": 0}");
-        var app = new DesktopApp(screen, config);
-        Assert.Equal("Pocetna", app.Scene);
-        return app;
-    }
-
-    private static JsonObject Fields(DesktopApp app, string type) =>
-        app.Send(new JsonObject { ["cmd"] = "component", ["type"] = type })["fields"]!.AsObject();
+    private DesktopApp Start() => DesktopApp.Home(screen, dir);
 
     private static JsonObject Node(DesktopApp app, string name) =>
         app.Tree().Single(o => o!["name"]!.GetValue<string>() == name)!.AsObject();
@@ -68,18 +57,18 @@ public sealed class GamesWindowTests(VirtualScreen screen) : IDisposable
         using var app = Start();
         app.Tap("Dominantna boja");
         Assert.Equal("dominantna_boja", app.Scene);
-        var round = Fields(app, "DominantnaBoja");
+        var round = app.Fields("DominantnaBoja");
         int[] places = [round["firstChoice"]!.GetValue<int>(), round["secondChoice"]!.GetValue<int>(), round["thirdChoice"]!.GetValue<int>()];
         for (var k = 0; k < 3; k++)
         {
             app.Drag($"Animal {places[k]}", $"Swatch {k + 1}");
             Assert.False(Node(app, $"Animal {places[k]}")["active"]!.GetValue<bool>());
         }
-        Assert.Equal(1000, Fields(app, "DominantnaBoja")["stage"]!.GetValue<int>());
+        Assert.Equal(1000, app.Fields("DominantnaBoja")["stage"]!.GetValue<int>());
         Assert.True(Node(app, "Again")["visible"]!.GetValue<bool>());
         app.Screenshot(Path.Combine(dir, "round-complete.png"));
         app.Hold("Again", 800);
-        Assert.Equal(1, Fields(app, "DominantnaBoja")["stage"]!.GetValue<int>());
+        Assert.Equal(1, app.Fields("DominantnaBoja")["stage"]!.GetValue<int>());
         Assert.True(Node(app, "Animal 1")["visible"]!.GetValue<bool>());
         app.Hold("Back", 800);
         Assert.Equal("Pocetna", app.Scene);
@@ -91,7 +80,7 @@ public sealed class GamesWindowTests(VirtualScreen screen) : IDisposable
     {
         using var app = Start();
         app.Tap("Dominantna boja");
-        var round = Fields(app, "DominantnaBoja");
+        var round = app.Fields("DominantnaBoja");
         var place = round["firstChoice"]!.GetValue<int>();
         var x = new Xdotool(screen, app);
         var (fx, fy) = CentreOf(Node(app, $"Animal {place}"));
@@ -110,7 +99,7 @@ public sealed class GamesWindowTests(VirtualScreen screen) : IDisposable
         x.Run("mouseup", "1");
         Thread.Sleep(300);
         Assert.False(Node(app, $"Animal {place}")["active"]!.GetValue<bool>());
-        Assert.Equal(1, Fields(app, "Slot")["counter"]!.GetValue<int>());
+        Assert.Equal(1, app.Fields("Slot")["counter"]!.GetValue<int>());
         var playing = app.Send(new JsonObject { ["cmd"] = "state" })["playing"]!.AsArray().Select(p => p!.GetValue<string>());
         Assert.Contains("Slot.correctSound", playing);
         Assert.Equal(0, app.Quit());

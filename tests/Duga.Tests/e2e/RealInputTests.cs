@@ -11,13 +11,7 @@ public sealed class RealInputTests(VirtualScreen screen) : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private DesktopApp Start()
-    {
-        File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"isFirstTime\": 0}");
-        var app = new DesktopApp(screen, dir);
-        Assert.Equal("Pocetna", app.Scene);
-        return app;
-    }
+    private DesktopApp Start() => DesktopApp.Home(screen, dir);
 
     private static (float X, float Y) Centre(DesktopApp app, string name)
     {

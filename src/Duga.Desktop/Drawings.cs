@@ -154,6 +154,55 @@ public static class Drawings
         });
     }
 
+    /// <summary>The hold ring: a faint full circle and the held part in green, clockwise from the top.</summary>
+    public static Pixels Ring(float progress, int w, int h)
+    {
+        return Paint(w, h, canvas =>
+        {
+            var thick = Math.Max(4, w * 0.06f);
+            var rect = new SKRect(thick / 2 + 1, thick / 2 + 1, w - thick / 2 - 1, h - thick / 2 - 1);
+            using var track = new SKPaint { Color = new SKColor(58, 49, 80, 60), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = thick };
+            canvas.DrawOval(rect, track);
+            using var held = new SKPaint
+            {
+                Color = new SKColor(67, 160, 71),
+                IsAntialias = true,
+                Style = SKPaintStyle.Stroke,
+                StrokeWidth = thick,
+                StrokeCap = SKStrokeCap.Round,
+            };
+            canvas.DrawArc(rect, -90, 360 * progress, false, held);
+        });
+    }
+
+    /// <summary>The keyboard focus: a thick blue rounded outline with a white edge, clear on every background.</summary>
+    public static Pixels FocusFrame(float thick, int w, int h)
+    {
+        return Paint(w, h, canvas =>
+        {
+            var inset = thick / 2 + 2;
+            var rect = new SKRect(inset, inset, w - inset, h - inset);
+            var r = Math.Min(w, h) * 0.2f;
+            using var white = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = thick + 4 };
+            canvas.DrawRoundRect(rect, r, r, white);
+            using var blue = new SKPaint { Color = new SKColor(21, 101, 192), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = thick };
+            canvas.DrawRoundRect(rect, r, r, blue);
+        });
+    }
+
+    /// <summary>The large pointer: a half-clear white disc in an ink ring.</summary>
+    public static Pixels PointerRing(int size)
+    {
+        return Paint(size, size, canvas =>
+        {
+            var thick = Math.Max(4, size * 0.09f);
+            using var fill = new SKPaint { Color = new SKColor(255, 255, 255, 140), IsAntialias = true };
+            canvas.DrawCircle(size / 2f, size / 2f, size / 2f - 1, fill);
+            using var ring = new SKPaint { Color = new SKColor(58, 49, 80), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = thick };
+            canvas.DrawCircle(size / 2f, size / 2f, size / 2f - thick / 2 - 1, ring);
+        });
+    }
+
     /// <summary>A chevron pointing down, for drop-down lists.</summary>
     public static Pixels Chevron(string ink, int w, int h)
     {

@@ -37,7 +37,9 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         this.options = options;
         Drawings.WarmUp();
         Raylib.SetTraceLogLevel(options.Automation ? TraceLogLevel.None : TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        // No multisampling: every shape is drawn smooth by Skia already, and a multisampled window costs about 150 ms at
+        // start on a software renderer.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.Fullscreen)
         {
             flags |= ConfigFlags.FullscreenMode;

@@ -35,20 +35,19 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
         if (LargePointer && Raylib.IsCursorOnScreen())
         {
             var m = Raylib.GetMousePosition();
-            var r = MathF.Max(18, 36 * map.Scale * 1.5f);
-            Raylib.DrawCircleV(m, r, new Color(255, 255, 255, 140));
-            Raylib.DrawRing(m, r - MathF.Max(4, r * 0.18f), r, 0, 360, 64, new Color(58, 49, 80, 255));
+            var size = (int)MathF.Max(36, 108 * map.Scale);
+            Blit(rasteriser.Get("pointer", size, size, (pw, _) => Drawings.PointerRing(pw)), (m.X - size / 2f, m.Y - size / 2f, size, size), false, false, false, Rgba.White);
         }
     }
 
     /// <summary>The keyboard focus: a thick blue outline with a white edge, clear on every background.</summary>
     private void DrawFocus((float X, float Y, float W, float H) r)
     {
-        var pad = MathF.Max(6, 10 * map.Scale);
+        var pad = MathF.Max(8, 14 * map.Scale);
         var thick = MathF.Max(4, 8 * map.Scale);
-        var rect = new Rectangle(r.X - pad, r.Y - pad, r.W + 2 * pad, r.H + 2 * pad);
-        Raylib.DrawRectangleRoundedLinesEx(rect, 0.25f, 12, thick + 4, new Color(255, 255, 255, 255));
-        Raylib.DrawRectangleRoundedLinesEx(rect, 0.25f, 12, thick, new Color(21, 101, 192, 255));
+        var frame = (r.X - pad, r.Y - pad, r.W + 2 * pad, r.H + 2 * pad);
+        Blit(rasteriser.Get($"focus:{thick:F1}", (int)MathF.Round(frame.Item3), (int)MathF.Round(frame.Item4),
+            (pw, ph) => Drawings.FocusFrame(thick, pw, ph)), frame, false, false, false, Rgba.White);
     }
 
     /// <summary>Asks for every drawing of the scene, shown or not, so hidden pictures are ready when they appear.</summary>
@@ -183,13 +182,28 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
     }
 
     /// <summary>The ring that fills while a protected control is held.</summary>
-    private static void DrawRing((float X, float Y, float W, float H) r, float progress)
+    /// <summary>How many steps the hold ring fills in: smooth to the eye, few enough to keep as textures.</summary>
+    private const int RingSteps = 48;
+
+    private void DrawRing((float X, float Y, float W, float H) r, float progress)
     {
-        var centre = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
-        var outer = MathF.Max(r.W, r.H) / 2 + MathF.Max(6, r.W * 0.08f);
-        var inner = outer - MathF.Max(6, r.W * 0.07f);
-        Raylib.DrawRing(centre, inner, outer, 0, 360, 96, new Color(58, 49, 80, 60));
-        Raylib.DrawRing(centre, inner, outer, -90, -90 + 360 * progress, 96, new Color(67, 160, 71, 255));
+        var size = MathF.Max(r.W, r.H) * 1.22f;
+        var ring = (r.X + r.W / 2 - size / 2, r.Y + r.H / 2 - size / 2, size, size);
+        var step = (int)MathF.Round(progress * RingSteps);
+        var px = (int)MathF.Round(size);
+        // Every step up to this one is asked for; while a step is being drawn, the nearest one before it stands in.
+        // The ring is passing, so a step not drawn yet does not hold the frame back.
+        Texture2D? texture = null;
+        for (var s = step; s >= 0; s--)
+        {
+            var k = s;
+            var t = rasteriser.Get($"ring:{k}", px, px, (pw, ph) => Drawings.Ring(k / (float)RingSteps, pw, ph));
+            texture ??= t;
+        }
+        if (texture is not null)
+        {
+            Blit(texture, ring, false, false, false, Rgba.White);
+        }
     }
 
     private static Color ToRaylib(Rgba c) => new(c.R, c.G, c.B, c.A);

@@ -147,10 +147,18 @@ void PlayThrough()
 {
     var recorders = new List<Recorder>();
     var peaks = new List<double>();
+    var periods = new List<double>();
     for (var i = 0; i < options.Runs; i++)
     {
         using var app = new App(Opts(i + 1));
         Play.WaitHomeDrawn(app);
+        // How often frames come while the app is kept drawing (a wait keeps it awake) on the home screen.
+        app.Wait(500);
+        app.Metrics(reset: true);
+        var w0 = Stopwatch.GetTimestamp();
+        app.Wait(2000);
+        var drawn = app.Metrics(reset: true)["frames"]!.GetValue<int>();
+        periods.Add(Stopwatch.GetElapsedTime(w0).TotalMilliseconds / drawn);
         var r = new Recorder(app);
         var missing = Play.Through(r);
         if (i == 0)
@@ -171,6 +179,7 @@ void PlayThrough()
     var scenes = recorders.SelectMany(r => r.Changes).Select(c => c.Scene).Distinct().ToList();
     foreach (var scene in scenes)
     {
+        var standIn = Play.Games.Any(g => g.Scene == scene && missingGames.Contains(g.Game)) ? " (stand-in page)" : "";
         foreach (var cold in new[] { true, false })
         {
             var picks = recorders.Select(r => r.Changes.FirstOrDefault(c => c.Scene == scene && c.Cold == cold)).Where(c => c is not null).ToList();
@@ -179,11 +188,11 @@ void PlayThrough()
                 continue;
             }
             var kind = cold ? "cold" : "warm";
-            rows.Add(new Row("scene change", $"{scene}, {kind}: main-thread work", "ms", picks.Select(c => c!.WorkMs).ToList(),
+            rows.Add(new Row("scene change", $"{scene}{standIn}, {kind}: main-thread work", "ms", picks.Select(c => c!.WorkMs).ToList(),
                 cold ? Target.None : Target.Max(16, "ms")));
-            rows.Add(new Row("scene change", $"{scene}, {kind}: to first frame on screen", "ms", picks.Select(c => c!.PresentedMs).ToList(),
+            rows.Add(new Row("scene change", $"{scene}{standIn}, {kind}: to first frame on screen", "ms", picks.Select(c => c!.PresentedMs).ToList(),
                 cold ? Target.Max(100, "ms") : Target.None));
-            rows.Add(new Row("scene change", $"{scene}, {kind}: waiting for pictures", "ms", picks.Select(c => c!.RasterWaitMs).ToList(), Target.None));
+            rows.Add(new Row("scene change", $"{scene}{standIn}, {kind}: waiting for pictures", "ms", picks.Select(c => c!.RasterWaitMs).ToList(), Target.None));
         }
     }
     // Frame cost: per run, the frames of all stretches with the label, weighted by frames for the mean; the worst
@@ -206,6 +215,7 @@ void PlayThrough()
         rows.Add(new Row("frame cost", $"{label}: main-thread CPU per frame, mean", "ms", means, Target.None));
         rows.Add(new Row("frame cost", $"{label}: main-thread CPU per frame, p99", "ms", p99s, Target.Max(4, "ms")));
     }
+    rows.Add(new Row("frame cost", "frame period, home screen redrawn every frame (wall time per frame, GL included)", "ms", periods, Target.None));
     rows.Add(new Row("memory", "peak RSS over the play-through", "MiB", peaks, Target.Max(120, "MiB")));
     var taps = recorders.SelectMany(r => r.TapToSoundMs).ToList();
     rows.Add(new Row("tap to sound", "pointer down to player start (no device: timed players), every tap", "ms", taps, Target.Max(30, "ms"),

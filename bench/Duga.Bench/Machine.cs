@@ -37,7 +37,7 @@ public static class Machine
     }
 
     /// <summary>Runs this program's --probe in a child process and collects what it printed.</summary>
-    private static Dictionary<string, string> RunProbe(string display, string? home)
+    public static Dictionary<string, string> RunProbe(string display, string? home, string? extra = null)
     {
         var result = new Dictionary<string, string>();
         var self = Environment.ProcessPath!;
@@ -47,6 +47,10 @@ public static class Machine
             info.ArgumentList.Add(typeof(Machine).Assembly.Location);
         }
         info.ArgumentList.Add("--probe");
+        if (extra is not null)
+        {
+            info.ArgumentList.Add(extra);
+        }
         info.Environment["DISPLAY"] = display;
         if (home is not null)
         {

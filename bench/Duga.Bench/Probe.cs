@@ -15,16 +15,22 @@ public static partial class Probe
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr GlGetString(int name);
 
-    public static unsafe int Run()
+    public static unsafe int Run(bool msaa)
     {
         // The library's own log says which backend, rate and buffer the audio device got.
         Raylib.SetTraceLogCallback(&Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "probe");
+        // The same window flags as the app, to time the window and GL context on their own; without multisampling
+        // to show what it costs.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Raylib.InitWindow(1920, 1080, "probe");
+        Console.WriteLine("window.ms=" + System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+        started = System.Diagnostics.Stopwatch.GetTimestamp();
         Console.WriteLine("gl.renderer=" + Marshal.PtrToStringAnsi(GlGetString(GlRenderer)));
         Console.WriteLine("gl.version=" + Marshal.PtrToStringAnsi(GlGetString(GlVersion)));
         Raylib.InitAudioDevice();
+        Console.WriteLine("audio.ms=" + System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
         Console.WriteLine("audio.ready=" + Raylib.IsAudioDeviceReady());
         if (Raylib.IsAudioDeviceReady())
         {

@@ -6,7 +6,7 @@ using Duga.Bench;
 
 if (args.Length > 0 && args[0] == "--probe")
 {
-    return Probe.Run();
+    return Probe.Run(msaa: !args.Contains("--no-msaa"));
 }
 
 var options = BenchOptions.Parse(args);
@@ -20,7 +20,8 @@ var exe = Path.Combine(root, "artifacts", "publish", "linux-x64", "Duga.Desktop"
 if (!options.NoPublish)
 {
     Console.Error.WriteLine("bench: publishing src/Duga.Desktop (linux-x64: self-contained, single file, ReadyToRun)");
-    var publish = Process.Start(new ProcessStartInfo("dotnet", ["publish", Path.Combine(root, "src", "Duga.Desktop"), "-p:PublishProfile=linux-x64", "-nologo", "-v", "q"]) { WorkingDirectory = root })!;
+    // No build servers: left running, they would share the machine with the measurements.
+    var publish = Process.Start(new ProcessStartInfo("dotnet", ["publish", Path.Combine(root, "src", "Duga.Desktop"), "-p:PublishProfile=linux-x64", "--disable-build-servers", "-nologo", "-v", "q"]) { WorkingDirectory = root })!;
     publish.WaitForExit();
     if (publish.ExitCode != 0)
     {
@@ -129,10 +130,34 @@ void Startup()
         firstWarm.Add(f);
         homeWarm.Add(h);
     }
+    // Where the time goes: the runtime alone (the app answering --help and exiting before any window) and the
+    // window with its GL context alone (the same library and flags in a bare program).
+    var runtimeOnly = new List<double>();
+    var windowOnly = new List<double>();
+    var audioOnly = new List<double>();
+    var windowNoMsaa = new List<double>();
+    for (var i = 0; i < options.Runs; i++)
+    {
+        var w0 = Stopwatch.GetTimestamp();
+        using (var help = Process.Start(new ProcessStartInfo(exe, ["--help"]) { RedirectStandardOutput = true, UseShellExecute = false, Environment = { ["DOTNET_BUNDLE_EXTRACT_BASE_DIR"] = warmExtract } })!)
+        {
+            help.StandardOutput.ReadToEnd();
+            help.WaitForExit();
+        }
+        runtimeOnly.Add(Stopwatch.GetElapsedTime(w0).TotalMilliseconds);
+        var probe = Machine.RunProbe(xvfb.Display, null);
+        windowOnly.Add(double.Parse(probe["window.ms"], CultureInfo.InvariantCulture));
+        audioOnly.Add(double.Parse(probe["audio.ms"], CultureInfo.InvariantCulture));
+        windowNoMsaa.Add(double.Parse(Machine.RunProbe(xvfb.Display, null, "--no-msaa")["window.ms"], CultureInfo.InvariantCulture));
+    }
     rows.Add(new Row("start-up", "first frame presented, cold", "ms", firstCold, Target.Max(300, "ms")));
     rows.Add(new Row("start-up", "first frame presented, warm", "ms", firstWarm, Target.Max(300, "ms")));
     rows.Add(new Row("start-up", "home fully drawn, cold", "ms", homeCold, Target.None));
     rows.Add(new Row("start-up", "home fully drawn, warm", "ms", homeWarm, Target.Max(350, "ms")));
+    rows.Add(new Row("start-up", "part: runtime start and exit alone (Duga.Desktop --help, wall time), warm", "ms", runtimeOnly, Target.None));
+    rows.Add(new Row("start-up", "part: window and GL context alone (bare program, same library and flags)", "ms", windowOnly, Target.None));
+    rows.Add(new Row("start-up", "part: the same window without 4x multisampling (for comparison)", "ms", windowNoMsaa, Target.None));
+    rows.Add(new Row("start-up", "part: opening the audio device alone (none here)", "ms", audioOnly, Target.None));
 }
 
 (double First, double Home) StartOnce(AppOptions o)

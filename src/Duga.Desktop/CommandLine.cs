@@ -11,6 +11,7 @@ public sealed class CommandLine
     public int Height { get; private set; } = 720;
     public int? Seed { get; private set; }
     public string? ConfigDir { get; private set; }
+    public string? PrivacyPolicyBaseUrl { get; private set; }
     public bool Help { get; private set; }
     public bool Kiosk { get; private set; }
     public bool Scan { get; private set; }
@@ -23,6 +24,9 @@ public sealed class CommandLine
           --fullscreen        fill the screen
           --config-dir DIR    keep the settings in DIR (default: the user's config folder, duga/)
           --seed N            make every random draw repeatable
+          --privacy-policy-base-url URL
+                              open the privacy policy at URL (https, ending with "/") instead of the pages
+                              shipped with the app; "" means the shipped pages
           --kiosk             fullscreen, no exit button; Escape and the window's close button do nothing.
                               Adults leave by holding Ctrl+Shift+Q for three seconds.
           --scan              single-switch scanning: the focus steps by itself, Space selects
@@ -63,6 +67,9 @@ public sealed class CommandLine
                     break;
                 case "--config-dir":
                     c.ConfigDir = Next();
+                    break;
+                case "--privacy-policy-base-url":
+                    c.PrivacyPolicyBaseUrl = Next();
                     break;
                 case "--kiosk":
                     c.Kiosk = true;

@@ -74,6 +74,7 @@ public sealed partial class FrameMetrics
             ["sceneChanges"] = JsonNode.Parse(sceneChanges.ToJsonString()),
             ["rssKiB"] = Status("VmRSS"),
             ["peakRssKiB"] = Status("VmHWM"),
+            ["managedHeapKiB"] = GC.GetGCMemoryInfo().HeapSizeBytes / 1024,
         };
         if (reset)
         {

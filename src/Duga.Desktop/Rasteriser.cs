@@ -119,7 +119,7 @@ public sealed class Rasteriser : IDisposable
         screen++;
         foreach (var (key, e) in entries.ToArray())
         {
-            if (e.LastScreen < screen - 2)
+            if (e.LastScreen < screen - 1)
             {
                 if (e.Texture is { } t)
                 {

@@ -73,6 +73,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             Prefs = prefs,
             Random = new SeededRandom(options.Seed ?? Environment.TickCount),
             Browser = new SystemBrowser(),
+            Settings = LoadSettings(options),
         });
         engine.Kiosk = options.Kiosk;
         engine.Focus.Scanning = options.Scan;
@@ -90,6 +91,22 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         }
         engine.Boot(Scenes.SceneSet.StartScene);
         Mark("boot");
+    }
+
+    /// <summary>The installation's settings; a problem with them is said once and the shipped defaults are used.</summary>
+    private static AppSettings LoadSettings(CommandLine options)
+    {
+        var problems = new List<string>();
+        var settings = AppSettings.Load(AppContext.BaseDirectory, Environment.GetEnvironmentVariable, options.PrivacyPolicyBaseUrl, problems);
+        if (settings.PrivacyPolicyBaseUrl is { } url && !Core.PrivacyPolicy.IsAcceptableBase(url))
+        {
+            problems.Add($"the privacy-policy address \"{url}\" is refused (it must be https://, a host, and a path of letters, digits and -._~/ ending with \"/\")");
+        }
+        foreach (var p in problems)
+        {
+            Console.Error.WriteLine($"duga: {p}; the privacy policy shipped with the app is used.");
+        }
+        return settings;
     }
 
     private static void Mark(string what)
@@ -143,16 +160,16 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             if (idle && automation is not null)
             {
                 // Commands arrive on standard input, which the window's event wait cannot see: poll gently instead.
+                // The poll takes the input's press and release edges, so the input is handed over right here.
                 Raylib.PollInputEvents();
-                if (!Raylib.IsWindowResized() && !InputArrived())
+                FeedPointer();
+                FeedKeys();
+                if (!Raylib.IsWindowResized() && !engine.Input.HasQueued && !engine.Focus.HasQueued && Raylib.GetMouseDelta() == Vector2.Zero)
                 {
                     Thread.Sleep(15);
                     waitedLastFrame = true;
                     continue;
                 }
-                // This poll took the input's press or release edge; hand the input over now, since after the next
-                // poll (in EndDrawing) the press would no longer be seen.
-                FeedPointer();
             }
             if (idle && automation is null)
             {
@@ -214,44 +231,62 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         return now - kioskExitSince >= 3;
     }
 
+    private bool activationHeld;
+
+    /// <summary>
+    /// Keys to the focus. Presses come from raylib's key queue, so a tap shorter than a frame still counts; the
+    /// activation key's release is seen from its state.
+    /// </summary>
     private void FeedKeys()
     {
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if (Pressed(KeyboardKey.Tab))
+        var pressed = new List<KeyboardKey>();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            engine.Focus.Enqueue(shift ? FocusKey.Previous : FocusKey.Next);
+            pressed.Add((KeyboardKey)k);
         }
-        if (Pressed(KeyboardKey.Right) || Pressed(KeyboardKey.Down))
+        foreach (var key in new[] { KeyboardKey.Tab, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down })
         {
-            engine.Focus.Enqueue(FocusKey.Next);
+            if (Raylib.IsKeyPressedRepeat(key))
+            {
+                pressed.Add(key);
+            }
         }
-        if (Pressed(KeyboardKey.Left) || Pressed(KeyboardKey.Up))
+        foreach (var key in pressed)
         {
-            engine.Focus.Enqueue(FocusKey.Previous);
+            switch (key)
+            {
+                case KeyboardKey.Tab:
+                    engine.Focus.Enqueue(shift ? FocusKey.Previous : FocusKey.Next);
+                    break;
+                case KeyboardKey.Right or KeyboardKey.Down:
+                    engine.Focus.Enqueue(FocusKey.Next);
+                    break;
+                case KeyboardKey.Left or KeyboardKey.Up:
+                    engine.Focus.Enqueue(FocusKey.Previous);
+                    break;
+                case KeyboardKey.Space or KeyboardKey.Enter or KeyboardKey.KpEnter when !activationHeld:
+                    engine.Focus.Enqueue(FocusKey.ActivateDown);
+                    activationHeld = true;
+                    break;
+                case KeyboardKey.Escape:
+                    engine.Focus.Enqueue(FocusKey.Cancel);
+                    break;
+                case KeyboardKey.F11 when !options.Kiosk:
+                    Raylib.ToggleFullscreen();
+                    break;
+            }
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        if (activationHeld && !Raylib.IsKeyDown(KeyboardKey.Space) && !Raylib.IsKeyDown(KeyboardKey.Enter) && !Raylib.IsKeyDown(KeyboardKey.KpEnter))
         {
-            engine.Focus.Enqueue(FocusKey.ActivateDown);
-        }
-        if (Raylib.IsKeyReleased(KeyboardKey.Space) || Raylib.IsKeyReleased(KeyboardKey.Enter) || Raylib.IsKeyReleased(KeyboardKey.KpEnter))
-        {
+            activationHeld = false;
             engine.Focus.Enqueue(FocusKey.ActivateUp);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (activationHeld)
         {
-            engine.Focus.Enqueue(FocusKey.Cancel);
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) && !options.Kiosk)
-        {
-            Raylib.ToggleFullscreen();
+            engine.KeepAwake();
         }
     }
-
-    private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
-
-    private static bool InputArrived() =>
-        Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
-        || Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetKeyPressed() != 0;
 
     private void FeedPointer()
     {

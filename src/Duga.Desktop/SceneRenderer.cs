@@ -106,31 +106,37 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
         {
             return;
         }
+        // Drawings are cached by what they look like; the same look at two sizes on one screen must not share one
+        // texture, or each would be drawn stretched from the other's. The canvas size stays put when the window
+        // is resized, so a resize still redraws the one texture at its new size.
+        var shape = $"{MathF.Round(r.W / map.Scale)}x{MathF.Round(r.H / map.Scale)}";
         var button = c.gameObject.GetComponent<Button>();
-        var faded = button is { } b && (!b.interactable || !b.enabled);
+        // A non-interactable control is drawn faded; one whose button was switched off keeps its look (the chosen
+        // colour, the right key).
+        var faded = button is { interactable: false };
         var pressed = button is { pressed: true };
         switch (c)
         {
             case Image { picture: { } pic } img:
-                var key = $"pic:{pic.Path}:{img.fill}";
+                var key = $"pic:{pic.Path}:{img.fill}:{shape}";
                 var library = engine.Pictures;
                 var fill = img.fill;
                 Blit(rasteriser.Get(key, w, h, (pw, ph) => Drawings.Svg(library.SvgText(pic), pw, ph, fill)), r, faded, pressed, prefetch, Rgba.Parse(img.tint));
                 break;
             case Panel p:
                 var scale = map.Scale;
-                Blit(rasteriser.Get($"panel:{p.colour}:{p.outline}:{p.radius}:{p.outlineWidth}", w, h,
+                Blit(rasteriser.Get($"panel:{p.colour}:{p.outline}:{p.radius}:{p.outlineWidth}:{shape}", w, h,
                     (pw, ph) => Drawings.Panel(p.colour, p.outline, p.radius * scale, p.outlineWidth * scale, pw, ph)), r, faded, pressed, prefetch, Rgba.White);
                 break;
             case Text t when t.text.Length > 0:
                 var size = t.size * map.Scale;
                 var (text, colour, align, bold) = (t.text, t.colour, t.align, t.bold);
-                Blit(rasteriser.Get($"text:{text}:{t.size}:{colour}:{align}:{bold}", w, h,
+                Blit(rasteriser.Get($"text:{text}:{t.size}:{colour}:{align}:{bold}:{shape}", w, h,
                     (pw, ph) => Drawings.Text(text, size, colour, align, bold, pw, ph)), r, faded, false, prefetch, Rgba.White);
                 break;
             case Toggle toggle:
                 var (on, accent, ink) = (toggle.IsOn, toggle.accent, engine.Pictures.Ink);
-                Blit(rasteriser.Get($"switch:{on}:{accent}", w, h, (pw, ph) => Drawings.Switch(on, accent, ink, pw, ph)),
+                Blit(rasteriser.Get($"switch:{on}:{accent}:{shape}", w, h, (pw, ph) => Drawings.Switch(on, accent, ink, pw, ph)),
                     r, !toggle.interactable, false, prefetch, Rgba.White);
                 break;
             case Dropdown d:

@@ -13,11 +13,15 @@ public sealed class CanvasRect
     public Vector2 OffsetMin;
     public Vector2 OffsetMax;
 
-    /// <summary>The lower-left offset. Setting it moves the rect and keeps its size.</summary>
+    /// <summary>The lower-left offset. Setting it moves the rect and keeps its size; it reads back exactly what was set.</summary>
     public Vector2 LowerLeftOffset
     {
         get => OffsetMin;
-        set => Move(value - OffsetMin);
+        set
+        {
+            OffsetMax += value - OffsetMin;
+            OffsetMin = value;
+        }
     }
 
     public void Move(Vector2 delta)

@@ -10,6 +10,7 @@ public sealed class EngineServices
     public required IBrowser Browser { get; init; }
     public ContentPaths Content { get; init; } = ContentPaths.Default();
     public Func<System.Globalization.CultureInfo>? SystemCulture { get; init; }
+    public AppSettings Settings { get; init; } = AppSettings.None;
 }
 
 /// <summary>
@@ -36,6 +37,7 @@ public sealed class Engine
         Random = services.Random;
         Browser = services.Browser;
         Content = services.Content;
+        Settings = services.Settings;
         Pictures = new PictureLibrary(Content.Art);
         Localisation = new Localisation(Content.Strings, Prefs, services.SystemCulture);
         Localisation.TextsChanged += RefreshTexts;
@@ -43,7 +45,12 @@ public sealed class Engine
         Focus = new FocusNavigator(this);
         Metrics = new Metrics(Clock);
         current = this;
-        foreach (var reset in classResets)
+        Action[] resets;
+        lock (classResets)
+        {
+            resets = [.. classResets];
+        }
+        foreach (var reset in resets)
         {
             reset();
         }
@@ -68,6 +75,10 @@ public sealed class Engine
     public IRandomSource Random { get; }
     public IBrowser Browser { get; }
     public ContentPaths Content { get; }
+
+    /// <summary>How this copy of the app is set up by whoever installed it.</summary>
+    public AppSettings Settings { get; }
+
     public PictureLibrary Pictures { get; }
     public Localisation Localisation { get; }
     public EventSystem Input { get; }

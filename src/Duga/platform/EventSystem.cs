@@ -210,6 +210,8 @@ public sealed class EventSystem(Engine engine)
                 case Image { enabled: true, raycastTarget: true }:
                 case Panel { enabled: true, raycastTarget: true }:
                 case Text { enabled: true, raycastTarget: true }:
+                case Toggle { enabled: true }:
+                case Dropdown { enabled: true }:
                     return true;
             }
         }

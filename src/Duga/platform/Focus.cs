@@ -22,6 +22,7 @@ public sealed class FocusNavigator(Engine engine)
 {
     private readonly Queue<FocusKey> keys = new();
     private bool pressing;
+    private Vector2 pressedAt;
     private bool carrying;
     private Vector2 carriedFrom;
     private double nextScan = double.NaN;
@@ -91,7 +92,7 @@ public sealed class FocusNavigator(Engine engine)
                 if (pressing)
                 {
                     pressing = false;
-                    engine.Input.Enqueue(new PointerInput(PointerAction.Up, engine.Input.PointerPosition, 0));
+                    engine.Input.Enqueue(new PointerInput(PointerAction.Up, pressedAt, 0));
                 }
                 break;
             case FocusKey.Cancel:
@@ -153,18 +154,34 @@ public sealed class FocusNavigator(Engine engine)
             return;
         }
         pressing = true;
+        pressedAt = at;
     }
 
-    /// <summary>What the focus can land on now, in reading order: rows from the top, left to right in a row.</summary>
+    /// <summary>
+    /// What the focus can land on now, in reading order: rows from the top, left to right in a row. Controls whose
+    /// heights overlap the first of a row belong to that row.
+    /// </summary>
     public List<SceneObject> Candidates()
     {
-        var all = engine.AllObjects().Where(o => !o.Destroyed && o.Rect is not null && (carrying ? IsDropTarget(o) : Focusable(o))).ToList();
-        return all
+        var items = engine.AllObjects()
+            .Where(o => !o.Destroyed && o.Rect is not null && (carrying ? IsDropTarget(o) : Focusable(o)))
             .Select(o => (Object: o, Rect: CanvasGeometry.Absolute(o)))
-            .OrderByDescending(x => MathF.Round(x.Rect.Top / 80))
-            .ThenBy(x => x.Rect.X)
-            .Select(x => x.Object)
+            .OrderByDescending(x => x.Rect.Top)
             .ToList();
+        var rows = new List<List<(SceneObject Object, RectF Rect)>>();
+        foreach (var item in items)
+        {
+            var row = rows.Count > 0 ? rows[^1] : null;
+            if (row is null || item.Rect.Centre.Y < row[0].Rect.Y)
+            {
+                rows.Add([item]);
+            }
+            else
+            {
+                row.Add(item);
+            }
+        }
+        return rows.SelectMany(r => r.OrderBy(x => x.Rect.X)).Select(x => x.Object).ToList();
     }
 
     private bool Focusable(SceneObject o)

@@ -10,10 +10,10 @@ public static class GameScenes
     {
         yield return new RecognitionBuilder();
         yield return new DominantBuilder();
-        yield return new Placeholder("Bojanje likova meni", "home.colouring");
-        yield return new Placeholder("Bojanje likova", "home.colouring");
-        yield return new Placeholder("Otkljucavanje vrata", "home.door");
-        yield return new Placeholder("Postavke", "settings.title");
+        yield return new ColouringMenuBuilder();
+        yield return new ColouringBuilder();
+        yield return new DoorBuilder();
+        yield return new SettingsBuilder();
     }
 
     private sealed class Placeholder(string name, string titleKey) : ISceneBuilder

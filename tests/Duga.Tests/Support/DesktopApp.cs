@@ -13,6 +13,12 @@ public sealed class DesktopApp : IDisposable
     private readonly List<string> errors = [];
 
     public DesktopApp(VirtualScreen screen, string configDir, params string[] extraArgs)
+        : this(screen, configDir, new Dictionary<string, string>(), extraArgs)
+    {
+    }
+
+    /// <summary>Starts the app with extra environment variables (for example the sound server to play into); an empty value removes one.</summary>
+    public DesktopApp(VirtualScreen screen, string configDir, Dictionary<string, string> environment, params string[] extraArgs)
     {
         ConfigDir = configDir;
         var start = new ProcessStartInfo("dotnet")
@@ -28,6 +34,17 @@ public sealed class DesktopApp : IDisposable
             start.ArgumentList.Add(a);
         }
         start.Environment["DISPLAY"] = screen.Display;
+        foreach (var (k, v) in environment)
+        {
+            if (v.Length == 0)
+            {
+                start.Environment.Remove(k);
+            }
+            else
+            {
+                start.Environment[k] = v;
+            }
+        }
         Started = Stopwatch.StartNew();
         process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
         process.ErrorDataReceived += (_, e) =>

@@ -64,6 +64,51 @@ public static class TestContent
         return new Session(new HeadlessOptions { Prefs = store, Content = content });
     }
 
+    /// <summary>
+    /// The app's content with some parts broken: pictures whose files are gone, sounds that are missing, string
+    /// tables that lack keys or are not there at all.
+    /// </summary>
+    public static ContentPaths Broken(string[]? missingPictures = null, string[]? missingSounds = null,
+        string[]? missingKeys = null, string[]? missingTables = null)
+    {
+        var root = Fresh();
+        Link(root, "voice", "fonts");
+        var art = Directory.CreateDirectory(Path.Combine(root, "art", "manifest")).Parent!.FullName;
+        File.Copy(Path.Combine(Real.Art, "palette.json"), Path.Combine(art, "palette.json"));
+        var pictures = new JsonObject();
+        foreach (var path in new PictureLibrary(Real.Art).Paths)
+        {
+            var picture = new PictureLibrary(Real.Art).Load(path)!;
+            var file = missingPictures?.Contains(path) == true ? Path.Combine(root, "gone.svg") : picture.File;
+            pictures[path] = new JsonObject { ["file"] = file, ["colour"] = picture.Colour };
+        }
+        File.WriteAllText(Path.Combine(art, "manifest", "all.json"), new JsonObject { ["pictures"] = pictures }.ToJsonString());
+        var sounds = Directory.CreateDirectory(Path.Combine(root, "sounds")).FullName;
+        foreach (var file in Directory.GetFiles(Path.Combine(Real.Root, "sounds"), "*.ogg"))
+        {
+            if (missingSounds?.Contains(Path.GetFileNameWithoutExtension(file)) != true)
+            {
+                File.CreateSymbolicLink(Path.Combine(sounds, Path.GetFileName(file)), file);
+            }
+        }
+        var strings = Directory.CreateDirectory(Path.Combine(root, "strings")).FullName;
+        foreach (var file in Directory.GetFiles(Real.Strings, "*.json"))
+        {
+            var lang = Path.GetFileNameWithoutExtension(file);
+            if (missingTables?.Contains(lang) == true)
+            {
+                continue;
+            }
+            var table = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+            foreach (var key in missingKeys ?? [])
+            {
+                table.Remove(key);
+            }
+            File.WriteAllText(Path.Combine(strings, lang + ".json"), table.ToJsonString());
+        }
+        return new ContentPaths(root);
+    }
+
     private static string Fresh() =>
         Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "duga-tests", Guid.NewGuid().ToString("N"))).FullName;
 

@@ -62,6 +62,8 @@ public class ContentTests
     public void EveryScreenFindsEveryPictureItAsksFor()
     {
         var s = Session.Home();
+        // The colouring screen shows the character chosen on its menu.
+        s.App.odabraniLik = "pas";
         foreach (var name in s.Engine.Scenes.Names.Where(n => n != Scenes.SceneSet.StartScene))
         {
             s.Engine.LoadScene(name);

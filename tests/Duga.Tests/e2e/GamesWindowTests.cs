@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Duga.Tests.Support;
 
@@ -87,32 +86,6 @@ public sealed class GamesWindowTests(VirtualScreen screen) : IDisposable
         Assert.Equal(0, app.Quit());
     }
 
-    private static string Xdotool(string display, params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        start.Environment["DISPLAY"] = display;
-        Process p;
-        try
-        {
-            p = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException("The real-mouse test needs xdotool (Debian: apt-get install xdotool).", e);
-        }
-        using (p)
-        {
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(10000);
-            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
-            return output;
-        }
-    }
-
     [Fact]
     public void ARealMouseDragPutsAnAnimalOnItsColour()
     {
@@ -120,15 +93,13 @@ public sealed class GamesWindowTests(VirtualScreen screen) : IDisposable
         app.Tap("Dominantna boja");
         var round = Fields(app, "DominantnaBoja");
         var place = round["firstChoice"]!.GetValue<int>();
-        var window = Xdotool(screen.Display, "search", "--sync", "--pid", app.Pid.ToString(System.Globalization.CultureInfo.InvariantCulture))
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var x = new Xdotool(screen, app);
         var (fx, fy) = CentreOf(Node(app, $"Animal {place}"));
         var (tx, ty) = CentreOf(Node(app, "Swatch 1"));
-        void Move(float x, float y) => Xdotool(screen.Display, "mousemove", "--window", window,
-            ((int)x).ToString(System.Globalization.CultureInfo.InvariantCulture), ((int)y).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        void Move(float px, float py) => x.MoveTo(px, py);
         Move(fx, fy);
         Thread.Sleep(100);
-        Xdotool(screen.Display, "mousedown", "1");
+        x.Run("mousedown", "1");
         Thread.Sleep(100);
         for (var i = 1; i <= 12; i++)
         {
@@ -136,7 +107,7 @@ public sealed class GamesWindowTests(VirtualScreen screen) : IDisposable
             Thread.Sleep(30);
         }
         Thread.Sleep(100);
-        Xdotool(screen.Display, "mouseup", "1");
+        x.Run("mouseup", "1");
         Thread.Sleep(300);
         Assert.False(Node(app, $"Animal {place}")["active"]!.GetValue<bool>());
         Assert.Equal(1, Fields(app, "Slot")["counter"]!.GetValue<int>());

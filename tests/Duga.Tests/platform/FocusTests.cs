@@ -25,6 +25,22 @@ public class FocusTests
         Assert.Equal("Otkljucavanje vrata", Focused(s));
     }
 
+    [Theory]
+    [InlineData("Prepoznavanje boja", "Back,Next colour,crvena Button,plava Button,zelena Button,zuta Button,narancasta Button,ruzicasta Button")]
+    [InlineData("dominantna_boja", "Back,Next colours,Animal 1,Animal 2,Animal 3")]
+    [InlineData("Bojanje likova meni", "Back,pas,macka,kokos,pile,ovca,svinja")]
+    [InlineData("Bojanje likova", "Back,Left,Center,Repaint,Hint,Right")]
+    [InlineData("Otkljucavanje vrata", "Back,Left,Reopen,Center,Hint,Right")]
+    [InlineData("INFO_hold", "Practice,Back,Next")]
+    public void EveryScreenHasAReadingOrderStartingAtItsTopLeft(string scene, string order)
+    {
+        var s = Session.Home();
+        s.App.odabraniLik = "pas";
+        s.Engine.LoadScene(scene);
+        s.Host.Frame();
+        Assert.Equal(order.Split(','), s.Engine.Focus.Candidates().Select(o => o.Name));
+    }
+
     [Fact]
     public void ActivatingIsATapAndHoldingTheKeyIsAHold()
     {
@@ -46,6 +62,21 @@ public class FocusTests
         Key(s, "next");
         Assert.Equal("Prepoznavanje boja", Focused(s));
         Key(s, "activate");
+        Assert.Equal("Prepoznavanje boja", s.Scene);
+    }
+
+    [Fact]
+    public void AKeyTapShorterThanAFrameStillPresses()
+    {
+        var s = Session.Home();
+        for (var i = 0; i < 4; i++)
+        {
+            Key(s, "next");
+        }
+        Assert.Equal("Prepoznavanje boja", Focused(s));
+        s.Engine.Focus.Enqueue(Duga.Platform.FocusKey.ActivateDown);
+        s.Engine.Focus.Enqueue(Duga.Platform.FocusKey.ActivateUp);
+        s.Host.Frame();
         Assert.Equal("Prepoznavanje boja", s.Scene);
     }
 

@@ -13,6 +13,9 @@ public sealed class HeadlessOptions
     /// <summary>An existing store to use instead (to simulate a restart with the same preferences).</summary>
     public PreferenceStore? Prefs { get; init; }
 
+    /// <summary>How this copy is set up (the privacy-policy address); none by default.</summary>
+    public AppSettings Settings { get; init; } = AppSettings.None;
+
     public int WindowWidth { get; init; } = 1920;
     public int WindowHeight { get; init; } = 1080;
     public double FrameSeconds { get; init; } = 1 / 60.0;
@@ -41,6 +44,7 @@ public sealed class HeadlessHost : IAutomationSurface
         {
             Clock = Clock,
             Audio = new TimedAudio(Clock),
+            Settings = Options.Settings,
             Prefs = Prefs,
             Random = new SeededRandom(Options.Seed),
             Browser = Browser,

@@ -1,0 +1,153 @@
+using Duga.Platform;
+
+namespace Duga.Core;
+
+/// <summary>
+/// The settings screen. It shows the app state as it is, and writes every change to the preference store and then
+/// to the app state, so the next screen already follows it; only the home button flushes the store.
+/// </summary>
+public sealed class Postavke : Component
+{
+    public Toggle? crvena;
+    public Toggle? plava;
+    public Toggle? zelena;
+    public Toggle? zuta;
+    public Toggle? narancasta;
+    public Toggle? ruzicasta;
+    public Toggle? tekst;
+    public Dropdown? glas;
+    public Toggle? accessibilityMode;
+    public Button? pocetna;
+
+    public const string FemaleKey = "female";
+    public const string MaleKey = "male";
+
+    private Toggle?[] ColourToggles => [crvena, plava, zelena, zuta, narancasta, ruzicasta];
+
+    public override void Awake() => loadGlobals();
+
+    public override void Start()
+    {
+        RebuildVoiceOptions();
+        AttachHandlers();
+    }
+
+    public override void Update() => RebuildVoiceOptions();
+
+    /// <summary>The controls take the app state's values; no handler is attached yet, so nothing is written.</summary>
+    private void loadGlobals()
+    {
+        var app = Varijable.App;
+        var toggles = ColourToggles;
+        for (var i = 0; i < Colours.Keys.Count; i++)
+        {
+            toggles[i]?.SetIsOnWithoutNotify(app.IsEnabled(Colours.Keys[i]));
+        }
+        tekst?.SetIsOnWithoutNotify(app.tekst);
+        if (glas is not null)
+        {
+            // A stored voice outside the list shows the nearest option; the stored value itself is left alone.
+            glas.SetValueWithoutNotify(Math.Clamp(app.glas, 0, Math.Max(0, glas.options.Count - 1)));
+        }
+        accessibilityMode?.SetIsOnWithoutNotify(app.accessibilityMode);
+    }
+
+    /// <summary>
+    /// The two captions in the current language. They are replaced only when the language gave other words, which
+    /// shows exactly what clearing and refilling them every frame would; the selected index is never touched.
+    /// </summary>
+    private void RebuildVoiceOptions()
+    {
+        if (glas is null)
+        {
+            return;
+        }
+        var female = Engine.Localisation.Text(FemaleKey);
+        var male = Engine.Localisation.Text(MaleKey);
+        if (glas.options.Count != 2 || glas.options[0] != female || glas.options[1] != male)
+        {
+            glas.ClearOptions();
+            glas.options.Add(female);
+            glas.options.Add(male);
+        }
+        glas.RefreshShownValue();
+    }
+
+    private void AttachHandlers()
+    {
+        var toggles = ColourToggles;
+        for (var i = 0; i < Colours.Keys.Count; i++)
+        {
+            var key = Colours.Keys[i];
+            toggles[i]?.AddListener(on =>
+            {
+                Engine.Prefs.SetInt(key, boolToInt(on));
+                Varijable.App.SetEnabled(key, on);
+            });
+        }
+        tekst?.AddListener(on =>
+        {
+            Engine.Prefs.SetInt("tekst", boolToInt(on));
+            Varijable.App.tekst = on;
+        });
+        glas?.AddListener(index =>
+        {
+            Engine.Prefs.SetInt("glas", index);
+            Varijable.App.glas = index;
+        });
+        accessibilityMode?.AddListener(on =>
+        {
+            Engine.Prefs.SetInt("accessibilityMode", boolToInt(on));
+            var app = Varijable.App;
+            app.accessibilityMode = on;
+            app.millisecondsToActivate = on ? app.MillisecondsToActivateHold : app.MillisecondsToActivateQuick;
+        });
+        // Leaving is the scene's own binding on the same button; its listeners run first, so the flush comes before.
+        pocetna?.AddListener(() => Engine.Prefs.Flush());
+    }
+
+    private static int boolToInt(bool on) => on ? 1 : 0;
+}
+
+/// <summary>A colour tile of the settings screen looks lit while its colour takes part and faded while it is out.</summary>
+public sealed class ColourTileLook : Component
+{
+    public Toggle? toggle;
+    public Panel? tile;
+    public Image? swatch;
+    public Text? label;
+
+    public string onColour = "#FFFFFF";
+    public string offColour = "#F1EEF4";
+    public string onOutline = "#3A3150";
+    public string offOutline = "#C9C3D3";
+
+    private bool? shown;
+
+    public override void Start() => Show();
+
+    public override void Update() => Show();
+
+    private void Show()
+    {
+        var on = toggle?.IsOn ?? true;
+        if (on == shown)
+        {
+            return;
+        }
+        shown = on;
+        if (tile is not null)
+        {
+            tile.colour = on ? onColour : offColour;
+            tile.outline = on ? onOutline : offOutline;
+        }
+        if (swatch is not null)
+        {
+            swatch.tint = on ? "#FFFFFF" : "#FFFFFF59";
+        }
+        if (label is not null)
+        {
+            label.colour = on ? "#3A3150" : "#3A315099";
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using Duga.Core;
+using Duga.Platform;
+
+namespace Duga.Games.Door;
+
+/// <summary>
+/// The door round: a closed door of a colour other than the previous door's, and three keys of distinct colours,
+/// one of them the door's. The right key opens the door; a wrong one only sounds.
+/// </summary>
+public sealed class OtkljucavanjeVrata : Component
+{
+    public Button? leftButton;
+    public Button? centerButton;
+    public Button? rightButton;
+    public Image? doorClosed;
+    public AudioPlayer? krivoSound;
+    public AudioPlayer? doorSound;
+    public AudioPlayer? applauseSound;
+    public AudioPlayer? fanfareSound;
+
+    private List<string> activeColors = [];
+    private int numberOfColors = -1;
+
+    public string leftColor = "";
+    public string centerColor = "";
+    public string rightColor = "";
+
+    public override void Awake()
+    {
+        activeColors = Colours.Active();
+        if (activeColors.Count <= 3)
+        {
+            Engine.LoadScene("PocetnaPopUp");
+            return;
+        }
+        numberOfColors = activeColors.Count;
+    }
+
+    public override void Start()
+    {
+        var app = Varijable.App;
+        app.vrataOtkljucana = false;
+
+        var previous = app.odabranaBojaVrata;
+        leftColor = ColourDraw.Until(activeColors, numberOfColors, previous);
+        centerColor = ColourDraw.Until(activeColors, numberOfColors, leftColor, previous);
+        rightColor = ColourDraw.Until(activeColors, numberOfColors, centerColor, leftColor, previous);
+
+        var tocnaBojaVrata = Engine.Random.Range(1, 4) switch
+        {
+            1 => leftColor,
+            2 => centerColor,
+            _ => rightColor,
+        };
+        app.odabranaBojaVrata = tocnaBojaVrata;
+        doorClosed?.SetPicture("Otkljucavanje vrata/vrata/zatvorena/" + app.odabranaBojaVrata);
+
+        leftButton?.AddListener(() => Key(leftColor, tocnaBojaVrata, centerButton, rightButton));
+        centerButton?.AddListener(() => Key(centerColor, tocnaBojaVrata, leftButton, rightButton));
+        rightButton?.AddListener(() => Key(rightColor, tocnaBojaVrata, leftButton, centerButton));
+    }
+
+    /// <summary>The keys stay on screen but no longer react.</summary>
+    public void DisableButtons()
+    {
+        foreach (var b in new[] { leftButton, centerButton, rightButton })
+        {
+            if (b is not null)
+            {
+                b.enabled = false;
+            }
+        }
+    }
+
+    private void Key(string keyColour, string tocnaBojaVrata, Button? other, Button? another)
+    {
+        if (!string.Equals(keyColour, tocnaBojaVrata, StringComparison.Ordinal))
+        {
+            if (krivoSound is { isPlaying: false })
+            {
+                krivoSound.Play();
+            }
+            return;
+        }
+        Varijable.App.vrataOtkljucana = true;
+        DisableButtons();
+        other?.gameObject.SetActive(false);
+        another?.gameObject.SetActive(false);
+        if (krivoSound is { isPlaying: true })
+        {
+            krivoSound.Stop();
+        }
+        doorSound?.Play();
+        applauseSound?.Play();
+        fanfareSound?.Play();
+        if (SceneObject.Find("Panel Door")?.GetComponent<UnlockDoor>() is { } door)
+        {
+            door.stage = 1;
+        }
+    }
+}

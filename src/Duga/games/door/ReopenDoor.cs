@@ -1,0 +1,18 @@
+using Duga.Controls;
+using Duga.Platform;
+
+namespace Duga.Games.Door;
+
+/// <summary>The next door, once this one has started to open.</summary>
+public sealed class ReopenDoor : HoldToActivate
+{
+    protected override bool Act()
+    {
+        if (SceneObject.Find("Panel Door")?.GetComponent<UnlockDoor>() is not { stage: > 1 })
+        {
+            return false;
+        }
+        Engine.LoadScene("Otkljucavanje vrata");
+        return true;
+    }
+}

@@ -1,0 +1,137 @@
+using Duga.Controls;
+using Duga.Core;
+using Duga.Games.Colouring;
+using Duga.Platform;
+using Duga.Voice;
+
+namespace Duga.Scenes;
+
+/// <summary>"Bojanje likova meni": the six characters to choose from, and the way back home.</summary>
+public sealed class ColouringMenuBuilder : ISceneBuilder
+{
+    public static readonly IReadOnlyList<string> Characters = ["pas", "macka", "kokos", "pile", "ovca", "svinja"];
+
+    public string Name => "Bojanje likova meni";
+
+    public void Build(Scene scene)
+    {
+        var canvas = Ui.Canvas(scene);
+        Ui.Label(canvas, "Title", CanvasRect.At(0.5f, 1, 0, -110, 1300, 120), "colouring.choose", 64, bold: true);
+        Ui.HoldControl(canvas, "Back", CanvasRect.At(0, 1, 100, -100, 120, 120), "ui/home", new ProtectedBackButton());
+
+        // Two rows of three cards, each a white character waiting for its colour.
+        var grid = Ui.Object(canvas, "Characters", CanvasRect.Centred(0, -60, 1500, 820));
+        var buttons = new Dictionary<string, Button>();
+        for (var i = 0; i < Characters.Count; i++)
+        {
+            var key = Characters[i];
+            var card = Ui.Object(grid, key, CanvasRect.At(0, 1, 250 + i % 3 * 500, -200 - i / 3 * 420, 440, 380));
+            card.Add(new Panel { colour = Ui.CardColour, radius = 48 });
+            var button = card.Add(new Button());
+            button.image = Ui.Picture(card, "Picture", CanvasRect.Stretch(20), "Bojanje likova/likovi/" + key + "/" + Colours.White);
+            button.BindGoToScene("Bojanje likova");
+            buttons[key] = button;
+        }
+
+        scene.Root("Menu").Add(new BojanjeLikovaMeni
+        {
+            pasButton = buttons["pas"],
+            mackaButton = buttons["macka"],
+            kokosButton = buttons["kokos"],
+            pileButton = buttons["pile"],
+            ovcaButton = buttons["ovca"],
+            svinjaButton = buttons["svinja"],
+        });
+    }
+}
+
+/// <summary>
+/// "Bojanje likova": the white character in the middle, three colour buttons on the right, the hint, the repaint
+/// and back controls, and the spray can that paints.
+/// </summary>
+public sealed class ColouringBuilder : ISceneBuilder
+{
+    /// <summary>
+    /// The canvas point the spray's lower-left offsets are taken from. The Z (offsets (-50, 0) to (50, -50)) puts the
+    /// can at the character's upper right with its cloud over the character; the resting offset (-500, 100) puts it
+    /// above the character's left ear, clear of the picture.
+    /// </summary>
+    private const float SprayAnchorX = 1070;
+    private const float SprayAnchorY = 640;
+
+    public string Name => "Bojanje likova";
+
+    public void Build(Scene scene)
+    {
+        var canvas = Ui.Canvas(scene);
+        Ui.HoldControl(canvas, "Back", CanvasRect.At(0, 1, 100, -100, 120, 120), "ui/back", new ProtectedBackButtonGame2());
+
+        var stage = Ui.Card(canvas, "Stage", CanvasRect.FromLowerLeft(0, 0, 380, 60, 920, 760), radius: 56).gameObject;
+        var lik = Ui.Picture(stage, "Lik", CanvasRect.Centred(0, -10, 640, 640), null);
+
+        var hint = Ui.PictureButton(canvas, "Hint", CanvasRect.At(0, 0, 230, 200, 170, 170), "ui/hint");
+        Ui.HoldControl(canvas, "Repaint", CanvasRect.At(0, 0, 230, 440, 150, 150), "ui/repeat", new RepaintCharacter());
+
+        var column = Ui.Object(canvas, "Colours", CanvasRect.FromLowerLeft(0, 0, 1440, 60, 380, 960));
+        var (left, leftText) = ColourButton(column, "Left", 740);
+        var (center, centerText) = ColourButton(column, "Center", 420);
+        var (right, rightText) = ColourButton(column, "Right", 100);
+
+        // The painter is drawn last, over the character.
+        var panel = scene.Root("Panel Paint", CanvasRect.FromLowerLeft(0, 0, SprayAnchorX, SprayAnchorY, 0, 0));
+        var spray = Ui.Object(panel, "Spray", CanvasRect.FromLowerLeft(0, 0, -500, 100, 160, 320));
+        var paint = Ui.Picture(spray, "Paint", CanvasRect.FromLowerLeft(0, 0, -540, -500, 600, 600), null);
+        paint.shown = false;
+        Ui.Picture(spray, "Can", CanvasRect.Stretch(), "Bojanje likova/sprej");
+
+        var sounds = Ui.Object(canvas, "Sounds", CanvasRect.Stretch());
+        var painter = panel.Add(new ApplyColorOnCharacter
+        {
+            painterPanel = spray,
+            lik = lik,
+            paint = paint,
+            sprayShake = Sound(sounds, "Spray shake", "spray-shake"),
+            spraySound = Sound(sounds, "Spray hiss", "spray-hiss"),
+        });
+        painter.pasSound = Sound(sounds, "Pas", "pas");
+        painter.mackaSound = Sound(sounds, "Macka", "macka");
+        painter.kokosSound = Sound(sounds, "Kokos", "kokos");
+        painter.pileSound = Sound(sounds, "Pile", "pile");
+        painter.ovcaSound = Sound(sounds, "Ovca", "ovca");
+        painter.svinjaSound = Sound(sounds, "Svinja", "svinja");
+
+        // The draw must come before the button faces: components start in the order they are added.
+        var game = scene.Root("Game");
+        var choice = game.Add(new BojanjeLikova
+        {
+            leftButton = left,
+            centerButton = center,
+            rightButton = right,
+            lik = lik,
+            hintSoundButton = hint,
+        });
+        VoiceWiring.Wire(choice, Ui.Object(sounds, "Voice", CanvasRect.Stretch()), [Colours.White, .. Colours.Keys]);
+        game.Add(new BojanjeLikovaGame
+        {
+            bojanjeLikova = choice,
+            leftButton = left,
+            centerButton = center,
+            rightButton = right,
+            leftButtonText = leftText,
+            centerButtonText = centerText,
+            rightButtonText = rightText,
+        });
+    }
+
+    /// <summary>A big round colour button. Its label holds the colour key for automation; it is not shown, being no word of the interface.</summary>
+    private static (Button, Text) ColourButton(SceneObject column, string name, float y)
+    {
+        var button = Ui.PictureButton(column, name, CanvasRect.FromLowerLeft(0.5f, 0, -150, y, 300, 300), null);
+        var label = new SceneObject("Label", button.gameObject, CanvasRect.At(0.5f, 0, 0, -20, 300, 40)).Add(new Text { size = 30 });
+        label.shown = false;
+        return (button, label);
+    }
+
+    internal static AudioPlayer Sound(SceneObject parent, string name, string file) =>
+        new SceneObject(name, parent).Add(new AudioPlayer { clip = "sounds/" + file + ".ogg" });
+}

@@ -1,0 +1,159 @@
+using System.Diagnostics;
+
+namespace Duga.Tests.Support;
+
+/// <summary>
+/// A private PulseAudio server with one null sink (Debian pulseaudio, pulseaudio-utils), so the real app can play
+/// sound on a machine without a sound card, and a recorder of what reaches the sink.
+/// </summary>
+public sealed class SoundServer : IDisposable
+{
+    private readonly Process server;
+    private readonly string runtime = Directory.CreateTempSubdirectory("duga-pulse-").FullName;
+
+    public SoundServer()
+    {
+        Directory.CreateDirectory(Path.Combine(runtime, "pulse"));
+        Socket = Path.Combine(runtime, "pulse", "native");
+        var start = new ProcessStartInfo("pulseaudio") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[]
+        {
+            "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit",
+            "-L", "module-null-sink sink_name=duga",
+            "-L", $"module-native-protocol-unix socket={Socket} auth-anonymous=1",
+        })
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["XDG_RUNTIME_DIR"] = runtime;
+        start.Environment["HOME"] = runtime;
+        try
+        {
+            server = Process.Start(start)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException("The sound test needs PulseAudio (Debian: apt-get install pulseaudio pulseaudio-utils).", e);
+        }
+        server.OutputDataReceived += (_, _) => { };
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        var wait = Stopwatch.StartNew();
+        while (!File.Exists(Socket) && wait.Elapsed < TimeSpan.FromSeconds(15))
+        {
+            Thread.Sleep(50);
+        }
+        if (!File.Exists(Socket))
+        {
+            throw new InvalidOperationException("PulseAudio did not start");
+        }
+    }
+
+    public string Socket { get; }
+
+    public Dictionary<string, string> Environment => new()
+    {
+        ["PULSE_SERVER"] = "unix:" + Socket,
+        ["XDG_RUNTIME_DIR"] = runtime,
+    };
+
+    /// <summary>Records the sink's monitor (16-bit mono, 44.1 kHz) until the returned recording is stopped.</summary>
+    public Recording Record()
+    {
+        var start = new ProcessStartInfo("parec") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-d", "duga.monitor", "--format=s16le", "--rate=44100", "--channels=1", "--latency-msec=20" })
+        {
+            start.ArgumentList.Add(a);
+        }
+        foreach (var (k, v) in Environment)
+        {
+            start.Environment[k] = v;
+        }
+        return new Recording(Process.Start(start)!);
+    }
+
+    public void Dispose()
+    {
+        if (!server.HasExited)
+        {
+            server.Kill();
+            server.WaitForExit(5000);
+        }
+        server.Dispose();
+        Directory.Delete(runtime, recursive: true);
+    }
+
+    public sealed class Recording : IDisposable
+    {
+        private readonly Process recorder;
+        private readonly List<byte> bytes = [];
+        private readonly Thread pump;
+
+        public Recording(Process recorder)
+        {
+            this.recorder = recorder;
+            pump = new Thread(() =>
+            {
+                var buffer = new byte[4096];
+                int n;
+                while ((n = recorder.StandardOutput.BaseStream.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    lock (bytes)
+                    {
+                        bytes.AddRange(buffer.AsSpan(0, n));
+                    }
+                }
+            })
+            { IsBackground = true };
+            pump.Start();
+        }
+
+        /// <summary>Waits until the recorder has delivered the given time of sound, so what follows is recorded.</summary>
+        public void WaitFor(TimeSpan recorded)
+        {
+            var wanted = (int)(recorded.TotalSeconds * 44100 * 2);
+            var wait = Stopwatch.StartNew();
+            while (wait.Elapsed < TimeSpan.FromSeconds(15))
+            {
+                lock (bytes)
+                {
+                    if (bytes.Count >= wanted)
+                    {
+                        return;
+                    }
+                }
+                Thread.Sleep(10);
+            }
+            throw new InvalidOperationException("the recorder delivers nothing");
+        }
+
+        /// <summary>Stops recording; the loudness (RMS, 0..1) of each 50 ms window.</summary>
+        public double[] Stop()
+        {
+            recorder.Kill();
+            recorder.WaitForExit(5000);
+            pump.Join(5000);
+            byte[] data;
+            lock (bytes)
+            {
+                data = [.. bytes];
+            }
+            const int window = 44100 / 20;
+            var result = new List<double>();
+            for (var start = 0; start + window * 2 <= data.Length; start += window * 2)
+            {
+                double sum = 0;
+                for (var i = 0; i < window; i++)
+                {
+                    var v = BitConverter.ToInt16(data, start + i * 2) / 32768.0;
+                    sum += v * v;
+                }
+                result.Add(Math.Sqrt(sum / window));
+            }
+            return [.. result];
+        }
+
+        public void Dispose() => recorder.Dispose();
+    }
+}

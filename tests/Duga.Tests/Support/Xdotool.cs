@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Duga.Tests.Support;
+
+/// <summary>Real OS input on the test display (Debian xdotool): the mouse and keys as a person would use them.</summary>
+public sealed class Xdotool(VirtualScreen screen, DesktopApp app)
+{
+    private string? window;
+
+    public string Run(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["DISPLAY"] = screen.Display;
+        Process p;
+        try
+        {
+            p = Process.Start(start)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException("The real-input tests need xdotool (Debian: apt-get install xdotool).", e);
+        }
+        using (p)
+        {
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(10000);
+            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
+            return output;
+        }
+    }
+
+    /// <summary>The app's window, focused for the keyboard.</summary>
+    public string Window
+    {
+        get
+        {
+            if (window is null)
+            {
+                window = Run("search", "--sync", "--pid", app.Pid.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+                Run("windowfocus", "--sync", window);
+            }
+            return window;
+        }
+    }
+
+    /// <summary>Moves the mouse to a point of the window (pixels, top-left origin).</summary>
+    public void MoveTo(float x, float y) =>
+        Run("mousemove", "--window", Window, ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
+
+    public void Press(int ms, string? key = null)
+    {
+        _ = Window;
+        Run(key is null ? "mousedown" : "keydown", key ?? "1");
+        Thread.Sleep(ms);
+        Run(key is null ? "mouseup" : "keyup", key ?? "1");
+        Thread.Sleep(150);
+    }
+
+    public void Key(string key)
+    {
+        _ = Window;
+        Run("key", key);
+        Thread.Sleep(120);
+    }
+}

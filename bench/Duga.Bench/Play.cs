@@ -157,13 +157,14 @@ public static class Play
             app.Wait(600);
         }
         r.Read("play dominant");
-        // The praise shows, then the next round opens as a fresh load of the scene.
+        // The praise shows, then the next round opens as a fresh load of the scene; those frames count as the
+        // hand-over, not as play.
         var until = DateTime.UtcNow.AddSeconds(12);
         var serialBefore = r.Changes.Count;
         while (DateTime.UtcNow < until)
         {
             app.Wait(250);
-            r.Read("play dominant");
+            r.Read("navigation");
             if (r.Changes.Count > serialBefore)
             {
                 break;
@@ -188,13 +189,14 @@ public static class Play
         r.Read("animation spray");
         app.Tap("BojanjeLikova.hintSoundButton");
         app.Wait(1200);
+        r.Read("play colouring");
         if (FindByComponent(app, "RepaintCharacter") is { } repaint)
         {
             app.Hold(repaint, holdMs);
             app.Frames(3);
             Settle(app, Colouring);
         }
-        r.Read("play colouring");
+        r.Read("navigation");
     }
 
     /// <summary>Asks the hint, tries a wrong key, opens the door with the right one and waits for the balloons.</summary>
@@ -213,6 +215,7 @@ public static class Play
         app.Wait(1200);
         r.Read("play door");
         app.Tap(right);
+        // The frames of the first 10 s of the balloons' flight (it lasts about 20 s).
         WaitStage(app, "UnlockDoor", 1000, TimeSpan.FromSeconds(10));
         r.Read("animation balloons");
         if (FindByComponent(app, "ReopenDoor") is { } reopen)
@@ -221,7 +224,7 @@ public static class Play
             app.Frames(3);
             Settle(app, Door);
         }
-        r.Read("play door");
+        r.Read("navigation");
     }
 
     /// <summary>Frames until the component's stage reaches the value (or the time is up).</summary>

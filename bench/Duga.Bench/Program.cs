@@ -259,10 +259,17 @@ void Idle()
         {
             Play.WaitHomeDrawn(app);
             home.Add(IdleCpu(app));
+            var reached = 0;
             foreach (var (screen, reach) in FinishedScreens())
             {
+                // The recognition screen stands in only while neither game with an end is built.
+                if (screen.StartsWith("recognition", StringComparison.Ordinal) && reached > 0)
+                {
+                    continue;
+                }
                 if (reach(app))
                 {
+                    reached++;
                     (finished.TryGetValue(screen, out var l) ? l : finished[screen] = []).Add(IdleCpu(app));
                 }
                 Play.BackHome(app, Play.HoldMs(app));
@@ -328,17 +335,10 @@ double IdleWithoutAutomation(int seed)
     return (t1 - t0) / 100.0 / seconds * 100;
 }
 
-// The finished game screens that exist: a painted character, an opened door; until those games are built, the
+// The finished game screens that exist: a painted character, an opened door; while neither game is built, the
 // recognition screen after a spoken colour stands in.
 IEnumerable<(string, Func<App, bool>)> FinishedScreens()
 {
-    yield return ("recognition screen after a spoken colour", app =>
-    {
-        app.Tap("Canvas/Games/Prepoznavanje boja");
-        Play.Settle(app, Play.Recognition);
-        app.Tap("crvena Button");
-        return true;
-    });
     yield return ("colouring screen, character painted", app =>
     {
         app.Tap("Canvas/Games/Bojanje likova");
@@ -364,7 +364,15 @@ IEnumerable<(string, Func<App, bool>)> FinishedScreens()
         var door = app.Cmd("state")["app"]!["odabranaBojaVrata"]!.GetValue<string>();
         var key = new[] { "left", "center", "right" }.First(k => round[k + "Color"]?.GetValue<string>() == door);
         app.Tap($"OtkljucavanjeVrata.{key}Button");
-        return Play.WaitStage(app, "UnlockDoor", 1000, TimeSpan.FromSeconds(15));
+        // The balloons rise for about 20 s before the sequence ends.
+        return Play.WaitStage(app, "UnlockDoor", 1000, TimeSpan.FromSeconds(30));
+    });
+    yield return ("recognition screen after a spoken colour", app =>
+    {
+        app.Tap("Canvas/Games/Prepoznavanje boja");
+        Play.Settle(app, Play.Recognition);
+        app.Tap("crvena Button");
+        return true;
     });
 }
 
@@ -375,6 +383,7 @@ void Memory()
     var after10 = new List<double>();
     var after200 = new List<double>();
     var growth = new List<double>();
+    var managed200 = new List<double>();
     string[] cycle = [Play.Recognition, Play.Home, Play.Dominant, Play.Home, Play.ColouringMenu, Play.Home, Play.Door, Play.Home];
     for (var i = 0; i < options.Runs; i++)
     {
@@ -395,7 +404,12 @@ void Memory()
             }
         }
         app.Frames(10);
-        var rss200 = app.Metrics()["rssKiB"]!.GetValue<double>() / 1024;
+        var last = app.Metrics();
+        var rss200 = last["rssKiB"]!.GetValue<double>() / 1024;
+        if (last["managedHeapKiB"] is { } heap)
+        {
+            managed200.Add(heap.GetValue<double>() / 1024);
+        }
         after10.Add(rss10);
         after200.Add(rss200);
         growth.Add((rss200 / rss10 - 1) * 100);
@@ -405,6 +419,10 @@ void Memory()
     rows.Add(new Row("memory", "RSS after 10 scene changes", "MiB", after10, Target.Max(120, "MiB")));
     rows.Add(new Row("memory", "RSS after 200 scene changes", "MiB", after200, Target.Max(120, "MiB")));
     rows.Add(new Row("memory", "RSS growth from 10 to 200 scene changes", "%", growth, Target.Max(5, "%")));
+    if (managed200.Count > 0)
+    {
+        rows.Add(new Row("memory", "part: managed heap after 200 scene changes (as the runtime reports it)", "MiB", managed200, Target.None));
+    }
 }
 
 // Tap to sound through the real audio path: ALSA's null device stands in for a sound card, so the app decodes and

@@ -43,7 +43,7 @@ public sealed record Row(string Group, string Name, string Unit, List<double> Va
 {
     public double Median => Stats.Median(Values);
 
-    /// <summary>Met when the median is within the target and, where the figure is a worst case, so is the maximum.</summary>
+    /// <summary>Met when the median is within the target; the range is in the table to judge the spread.</summary>
     public bool? Met => Target.Met(Median);
 
     public JsonObject ToJson()

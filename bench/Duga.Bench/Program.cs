@@ -1,0 +1,457 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Duga.Bench;
+
+if (args.Length > 0 && args[0] == "--probe")
+{
+    return Probe.Run(msaa: !args.Contains("--no-msaa"));
+}
+
+var options = BenchOptions.Parse(args);
+if (options is null)
+{
+    Console.WriteLine(BenchOptions.Usage);
+    return 64;
+}
+var root = BenchOptions.RepoRoot();
+var exe = Path.Combine(root, "artifacts", "publish", "linux-x64", "Duga.Desktop");
+if (!options.NoPublish)
+{
+    Console.Error.WriteLine("bench: publishing src/Duga.Desktop (linux-x64: self-contained, single file, ReadyToRun)");
+    // No build servers: left running, they would share the machine with the measurements.
+    var publish = Process.Start(new ProcessStartInfo("dotnet", ["publish", Path.Combine(root, "src", "Duga.Desktop"), "-p:PublishProfile=linux-x64", "--disable-build-servers", "-nologo", "-v", "q"]) { WorkingDirectory = root })!;
+    publish.WaitForExit();
+    if (publish.ExitCode != 0)
+    {
+        Console.Error.WriteLine("bench: the publish failed");
+        return 1;
+    }
+}
+if (!File.Exists(exe))
+{
+    Console.Error.WriteLine($"bench: {Path.GetRelativePath(root, exe)} is missing; run without --no-publish");
+    return 1;
+}
+
+using var work = new TempDir("duga-bench-work-");
+var nullAudioHome = Path.Combine(work.Path, "null-audio-home");
+Directory.CreateDirectory(nullAudioHome);
+File.WriteAllText(Path.Combine(nullAudioHome, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+
+using var xvfb = new Xvfb(options.Width, options.Height);
+Console.Error.WriteLine($"bench: virtual screen {xvfb.Display}, {options.Width}x{options.Height}, {options.Runs} runs");
+var machine = Machine.Describe(xvfb.Display, nullAudioHome);
+var rows = new List<Row>();
+var notes = new List<string>();
+var warmExtract = Path.Combine(work.Path, "extract-warm");
+AppOptions Opts(int seed, string? extract = null, bool nullAudio = false) => new()
+{
+    Executable = exe,
+    Display = xvfb.Display,
+    ExtractDir = extract ?? warmExtract,
+    Width = options.Width,
+    Height = options.Height,
+    Seed = seed,
+    NullAudioHome = nullAudio ? nullAudioHome : null,
+};
+
+if (options.Wants("startup"))
+{
+    Startup();
+}
+var missingGames = new List<string>();
+if (options.Wants("play"))
+{
+    PlayThrough();
+}
+if (options.Wants("idle"))
+{
+    Idle();
+}
+if (options.Wants("memory"))
+{
+    Memory();
+}
+if (options.Wants("sound"))
+{
+    SoundDevice();
+}
+
+var table = Report.Markdown(rows);
+var results = new JsonObject
+{
+    ["when"] = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture),
+    ["commit"] = BenchOptions.Git(root, "rev-parse", "--short", "HEAD"),
+    ["machine"] = machine,
+    ["window"] = $"{options.Width}x{options.Height}",
+    ["runs"] = options.Runs,
+    ["idleSeconds"] = options.IdleSeconds,
+    ["gamesNotBuilt"] = new JsonArray(missingGames.Select(g => (JsonNode?)JsonValue.Create(g)).ToArray()),
+    ["notes"] = new JsonArray(notes.Select(n => (JsonNode?)JsonValue.Create(n)).ToArray()),
+    ["rows"] = new JsonArray(rows.Select(r => (JsonNode?)r.ToJson()).ToArray()),
+};
+var outDir = Path.Combine(root, "artifacts", "bench");
+Directory.CreateDirectory(outDir);
+File.WriteAllText(Path.Combine(outDir, "results.json"), results.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+var markdown = Report.Machine(machine, options) + "\n" + table + (notes.Count > 0 ? "\n" + string.Join("\n", notes.Select(n => "- " + n)) + "\n" : "");
+File.WriteAllText(Path.Combine(outDir, "results.md"), markdown);
+Console.WriteLine(markdown);
+Console.Error.WriteLine("bench: wrote artifacts/bench/results.json and artifacts/bench/results.md");
+return 0;
+
+// Start-up: cold is the first start after the install (a fresh folder for the bundle's native libraries, and the
+// page cache emptied where allowed); warm is a later start of the same install.
+void Startup()
+{
+    var firstCold = new List<double>();
+    var homeCold = new List<double>();
+    var dropped = true;
+    for (var i = 0; i < options.Runs; i++)
+    {
+        var extract = Path.Combine(work.Path, $"extract-cold-{i}");
+        dropped &= Machine.DropCaches();
+        var (f, h) = StartOnce(Opts(i + 1, extract));
+        firstCold.Add(f);
+        homeCold.Add(h);
+        Directory.Delete(extract, recursive: true);
+    }
+    notes.Add(dropped
+        ? "Cold start-up: each run had a new, empty folder for the bundle's extracted native libraries (as on the first start after installing) and ran after `sync; echo 3 > /proc/sys/vm/drop_caches`."
+        : "Cold start-up: each run had a new, empty folder for the bundle's extracted native libraries (as on the first start after installing); the page cache could NOT be dropped here (not allowed), so the files may still have been in memory.");
+    // The first warm start fills the shared folder; it is not counted.
+    StartOnce(Opts(99));
+    var firstWarm = new List<double>();
+    var homeWarm = new List<double>();
+    for (var i = 0; i < options.Runs; i++)
+    {
+        var (f, h) = StartOnce(Opts(i + 1));
+        firstWarm.Add(f);
+        homeWarm.Add(h);
+    }
+    // Where the time goes: the runtime alone (the app answering --help and exiting before any window) and the
+    // window with its GL context alone (the same library and flags in a bare program).
+    var runtimeOnly = new List<double>();
+    var windowOnly = new List<double>();
+    var audioOnly = new List<double>();
+    var windowNoMsaa = new List<double>();
+    for (var i = 0; i < options.Runs; i++)
+    {
+        var w0 = Stopwatch.GetTimestamp();
+        using (var help = Process.Start(new ProcessStartInfo(exe, ["--help"]) { RedirectStandardOutput = true, UseShellExecute = false, Environment = { ["DOTNET_BUNDLE_EXTRACT_BASE_DIR"] = warmExtract } })!)
+        {
+            help.StandardOutput.ReadToEnd();
+            help.WaitForExit();
+        }
+        runtimeOnly.Add(Stopwatch.GetElapsedTime(w0).TotalMilliseconds);
+        var probe = Machine.RunProbe(xvfb.Display, null);
+        windowOnly.Add(double.Parse(probe["window.ms"], CultureInfo.InvariantCulture));
+        audioOnly.Add(double.Parse(probe["audio.ms"], CultureInfo.InvariantCulture));
+        windowNoMsaa.Add(double.Parse(Machine.RunProbe(xvfb.Display, null, "--no-msaa")["window.ms"], CultureInfo.InvariantCulture));
+    }
+    rows.Add(new Row("start-up", "first frame presented, cold", "ms", firstCold, Target.Max(300, "ms")));
+    rows.Add(new Row("start-up", "first frame presented, warm", "ms", firstWarm, Target.Max(300, "ms")));
+    rows.Add(new Row("start-up", "home fully drawn, cold", "ms", homeCold, Target.None));
+    rows.Add(new Row("start-up", "home fully drawn, warm", "ms", homeWarm, Target.Max(350, "ms")));
+    rows.Add(new Row("start-up", "part: runtime start and exit alone (Duga.Desktop --help, wall time), warm", "ms", runtimeOnly, Target.None));
+    rows.Add(new Row("start-up", "part: window and GL context alone (bare program, same library and flags)", "ms", windowOnly, Target.None));
+    rows.Add(new Row("start-up", "part: the same window without 4x multisampling (for comparison)", "ms", windowNoMsaa, Target.None));
+    rows.Add(new Row("start-up", "part: opening the audio device alone (none here)", "ms", audioOnly, Target.None));
+}
+
+(double First, double Home) StartOnce(AppOptions o)
+{
+    using var app = new App(o);
+    var m = Play.WaitHomeDrawn(app);
+    app.Quit();
+    return (m["firstFrameMs"]!.GetValue<double>(), m["homeDrawnMs"]!.GetValue<double>());
+}
+
+void PlayThrough()
+{
+    var recorders = new List<Recorder>();
+    var peaks = new List<double>();
+    var periods = new List<double>();
+    for (var i = 0; i < options.Runs; i++)
+    {
+        using var app = new App(Opts(i + 1));
+        Play.WaitHomeDrawn(app);
+        // How often frames come while the app is kept drawing (a wait keeps it awake) on the home screen.
+        app.Wait(500);
+        app.Metrics(reset: true);
+        var w0 = Stopwatch.GetTimestamp();
+        app.Wait(2000);
+        var drawn = app.Metrics(reset: true)["frames"]!.GetValue<int>();
+        periods.Add(Stopwatch.GetElapsedTime(w0).TotalMilliseconds / drawn);
+        var r = new Recorder(app);
+        var missing = Play.Through(r);
+        if (i == 0)
+        {
+            missingGames.AddRange(missing);
+        }
+        peaks.Add(r.Last!["peakRssKiB"]!.GetValue<double>() / 1024);
+        app.Quit();
+        recorders.Add(r);
+        Console.Error.WriteLine($"bench: play-through {i + 1}/{options.Runs} done");
+    }
+    if (missingGames.Count > 0)
+    {
+        notes.Add("Not built yet, so not in the figures: " + string.Join(", ", missingGames) + " (their home cards open a stand-in page; the play-through skips them).");
+    }
+    // Scene changes, by scene, cold (first visit in the process) and warm; each run gives one value: its first
+    // cold change and its first warm change of that scene.
+    var scenes = recorders.SelectMany(r => r.Changes).Select(c => c.Scene).Distinct().ToList();
+    foreach (var scene in scenes)
+    {
+        var standIn = Play.Games.Any(g => g.Scene == scene && missingGames.Contains(g.Game)) ? " (stand-in page)" : "";
+        foreach (var cold in new[] { true, false })
+        {
+            var picks = recorders.Select(r => r.Changes.FirstOrDefault(c => c.Scene == scene && c.Cold == cold)).Where(c => c is not null).ToList();
+            if (picks.Count == 0)
+            {
+                continue;
+            }
+            var kind = cold ? "cold" : "warm";
+            rows.Add(new Row("scene change", $"{scene}{standIn}, {kind}: main-thread work", "ms", picks.Select(c => c!.WorkMs).ToList(),
+                cold ? Target.None : Target.Max(16, "ms")));
+            rows.Add(new Row("scene change", $"{scene}{standIn}, {kind}: to first frame on screen", "ms", picks.Select(c => c!.PresentedMs).ToList(),
+                cold ? Target.Max(100, "ms") : Target.None));
+            rows.Add(new Row("scene change", $"{scene}{standIn}, {kind}: waiting for pictures", "ms", picks.Select(c => c!.RasterWaitMs).ToList(), Target.None));
+        }
+    }
+    // Frame cost: per run, the frames of all stretches with the label, weighted by frames for the mean; the worst
+    // stretch's p99 for the p99.
+    var labels = recorders.SelectMany(r => r.Segments).Select(s => s.Label).Where(l => l.StartsWith("play ", StringComparison.Ordinal) || l.StartsWith("animation ", StringComparison.Ordinal)).Distinct().ToList();
+    foreach (var label in labels)
+    {
+        var means = new List<double>();
+        var p99s = new List<double>();
+        foreach (var r in recorders)
+        {
+            var segs = r.Segments.Where(s => s.Label == label).ToList();
+            if (segs.Count == 0)
+            {
+                continue;
+            }
+            means.Add(segs.Sum(s => s.MeanMs * s.Frames) / segs.Sum(s => s.Frames));
+            p99s.Add(segs.Max(s => s.P99Ms));
+        }
+        rows.Add(new Row("frame cost", $"{label}: main-thread CPU per frame, mean", "ms", means, Target.None));
+        rows.Add(new Row("frame cost", $"{label}: main-thread CPU per frame, p99", "ms", p99s, Target.Max(4, "ms")));
+    }
+    rows.Add(new Row("frame cost", "frame period, home screen redrawn every frame (wall time per frame, GL included)", "ms", periods, Target.None));
+    rows.Add(new Row("memory", "peak RSS over the play-through", "MiB", peaks, Target.Max(120, "MiB")));
+    var taps = recorders.SelectMany(r => r.TapToSoundMs).ToList();
+    rows.Add(new Row("tap to sound", "pointer down to player start (no device: timed players), every tap", "ms", taps, Target.Max(30, "ms"),
+        "All taps of all play-throughs pooled."));
+}
+
+// Idle: the whole process's CPU (user + system, /proc/PID/stat) over the idle time, with no input.
+void Idle()
+{
+    var home = new List<double>();
+    var homePlain = new List<double>();
+    var finished = new Dictionary<string, List<double>>();
+    for (var i = 0; i < options.Runs; i++)
+    {
+        using (var app = new App(Opts(i + 1)))
+        {
+            Play.WaitHomeDrawn(app);
+            home.Add(IdleCpu(app));
+            var reached = 0;
+            foreach (var (screen, reach) in FinishedScreens())
+            {
+                // The recognition screen stands in only while neither game with an end is built.
+                if (screen.StartsWith("recognition", StringComparison.Ordinal) && reached > 0)
+                {
+                    continue;
+                }
+                if (reach(app))
+                {
+                    reached++;
+                    (finished.TryGetValue(screen, out var l) ? l : finished[screen] = []).Add(IdleCpu(app));
+                }
+                Play.BackHome(app, Play.HoldMs(app));
+            }
+            app.Quit();
+        }
+        homePlain.Add(IdleWithoutAutomation(i + 1));
+        Console.Error.WriteLine($"bench: idle {i + 1}/{options.Runs} done");
+    }
+    rows.Add(new Row("idle", "home screen (automation on)", "% of a core", home, Target.Max(0.5, "%")));
+    rows.Add(new Row("idle", "home screen (plain start, no automation)", "% of a core", homePlain, Target.Max(0.5, "%")));
+    foreach (var (screen, values) in finished)
+    {
+        rows.Add(new Row("idle", screen + " (automation on)", "% of a core", values, Target.Max(0.5, "%")));
+    }
+}
+
+double IdleCpu(App app)
+{
+    // Let sounds and animations end first.
+    app.Wait(2500);
+    var t0 = app.CpuTicks();
+    var w0 = Stopwatch.GetTimestamp();
+    Thread.Sleep(TimeSpan.FromSeconds(options.IdleSeconds));
+    var t1 = app.CpuTicks();
+    var seconds = Stopwatch.GetElapsedTime(w0).TotalSeconds;
+    return (t1 - t0) / 100.0 / seconds * 100;
+}
+
+// The real app's idle: no automation, so the window sleeps in the event wait.
+double IdleWithoutAutomation(int seed)
+{
+    var dir = Directory.CreateTempSubdirectory("duga-bench-").FullName;
+    File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"isFirstTime\":0}");
+    var info = new ProcessStartInfo(exe, ["--config-dir", dir, "--windowed", $"{options.Width}x{options.Height}", "--seed", seed.ToString(CultureInfo.InvariantCulture)])
+    {
+        RedirectStandardError = true,
+        RedirectStandardOutput = true,
+        UseShellExecute = false,
+    };
+    info.Environment["DISPLAY"] = xvfb.Display;
+    info.Environment["DOTNET_BUNDLE_EXTRACT_BASE_DIR"] = warmExtract;
+    using var p = Process.Start(info)!;
+    p.ErrorDataReceived += (_, _) => { };
+    p.OutputDataReceived += (_, _) => { };
+    p.BeginErrorReadLine();
+    p.BeginOutputReadLine();
+    Thread.Sleep(4000);
+    long Ticks()
+    {
+        var stat = File.ReadAllText($"/proc/{p.Id}/stat");
+        var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture);
+    }
+    var t0 = Ticks();
+    var w0 = Stopwatch.GetTimestamp();
+    Thread.Sleep(TimeSpan.FromSeconds(options.IdleSeconds));
+    var t1 = Ticks();
+    var seconds = Stopwatch.GetElapsedTime(w0).TotalSeconds;
+    p.Kill();
+    p.WaitForExit();
+    Directory.Delete(dir, recursive: true);
+    return (t1 - t0) / 100.0 / seconds * 100;
+}
+
+// The finished game screens that exist: a painted character, an opened door; while neither game is built, the
+// recognition screen after a spoken colour stands in.
+IEnumerable<(string, Func<App, bool>)> FinishedScreens()
+{
+    yield return ("colouring screen, character painted", app =>
+    {
+        app.Tap("Canvas/Games/Bojanje likova");
+        Play.Settle(app, Play.ColouringMenu);
+        if (!Play.Built(app, "colouring"))
+        {
+            return false;
+        }
+        app.Tap("BojanjeLikovaMeni.pasButton");
+        Play.Settle(app, Play.Colouring);
+        app.Tap("BojanjeLikova.leftButton");
+        return Play.WaitStage(app, "ApplyColorOnCharacter", 1000, TimeSpan.FromSeconds(8));
+    });
+    yield return ("door screen, door open", app =>
+    {
+        app.Tap("Canvas/Games/Otkljucavanje vrata");
+        Play.Settle(app, Play.Door);
+        if (!Play.Built(app, "door"))
+        {
+            return false;
+        }
+        var round = app.Component("OtkljucavanjeVrata")!;
+        var door = app.Cmd("state")["app"]!["odabranaBojaVrata"]!.GetValue<string>();
+        var key = new[] { "left", "center", "right" }.First(k => round[k + "Color"]?.GetValue<string>() == door);
+        app.Tap($"OtkljucavanjeVrata.{key}Button");
+        // The balloons rise for about 20 s before the sequence ends.
+        return Play.WaitStage(app, "UnlockDoor", 1000, TimeSpan.FromSeconds(30));
+    });
+    yield return ("recognition screen after a spoken colour", app =>
+    {
+        app.Tap("Canvas/Games/Prepoznavanje boja");
+        Play.Settle(app, Play.Recognition);
+        app.Tap("crvena Button");
+        return true;
+    });
+}
+
+// Memory: RSS after 10 and after 200 scene changes made with the load command, cycling through every game scene
+// and the home screen.
+void Memory()
+{
+    var after10 = new List<double>();
+    var after200 = new List<double>();
+    var growth = new List<double>();
+    var managed200 = new List<double>();
+    string[] cycle = [Play.Recognition, Play.Home, Play.Dominant, Play.Home, Play.ColouringMenu, Play.Home, Play.Door, Play.Home];
+    for (var i = 0; i < options.Runs; i++)
+    {
+        using var app = new App(Opts(i + 1));
+        Play.WaitHomeDrawn(app);
+        double rss10 = 0;
+        for (var n = 1; n <= 200; n++)
+        {
+            app.Cmd("load", ("scene", cycle[(n - 1) % cycle.Length]));
+            app.Frames(2);
+            if (n % 20 == 0)
+            {
+                app.Metrics(reset: true);
+            }
+            if (n == 10)
+            {
+                rss10 = app.Metrics()["rssKiB"]!.GetValue<double>() / 1024;
+            }
+        }
+        app.Frames(10);
+        var last = app.Metrics();
+        var rss200 = last["rssKiB"]!.GetValue<double>() / 1024;
+        if (last["managedHeapKiB"] is { } heap)
+        {
+            managed200.Add(heap.GetValue<double>() / 1024);
+        }
+        after10.Add(rss10);
+        after200.Add(rss200);
+        growth.Add((rss200 / rss10 - 1) * 100);
+        app.Quit();
+        Console.Error.WriteLine($"bench: memory {i + 1}/{options.Runs} done");
+    }
+    rows.Add(new Row("memory", "RSS after 10 scene changes", "MiB", after10, Target.Max(120, "MiB")));
+    rows.Add(new Row("memory", "RSS after 200 scene changes", "MiB", after200, Target.Max(120, "MiB")));
+    rows.Add(new Row("memory", "RSS growth from 10 to 200 scene changes", "%", growth, Target.Max(5, "%")));
+    if (managed200.Count > 0)
+    {
+        rows.Add(new Row("memory", "part: managed heap after 200 scene changes (as the runtime reports it)", "MiB", managed200, Target.None));
+    }
+}
+
+// Tap to sound through the real audio path: ALSA's null device stands in for a sound card, so the app decodes and
+// plays each clip through the audio library.
+void SoundDevice()
+{
+    var taps = new List<double>();
+    for (var i = 0; i < options.Runs; i++)
+    {
+        using var app = new App(Opts(i + 1, nullAudio: true));
+        Play.WaitHomeDrawn(app);
+        app.Tap("Canvas/Games/Prepoznavanje boja");
+        Play.Settle(app, Play.Recognition);
+        app.Metrics(reset: true);
+        foreach (var colour in new[] { "crvena", "plava", "zelena", "zuta", "narancasta", "ruzicasta", "crvena", "plava" })
+        {
+            app.Tap(colour + " Button");
+            app.Wait(900);
+        }
+        taps.AddRange(((JsonArray)app.Metrics(reset: true)["tapToSoundMs"]!).Select(t => t!.GetValue<double>()));
+        app.Quit();
+    }
+    rows.Add(new Row("tap to sound", "pointer down to player start (ALSA null device), recognition buttons", "ms", taps, Target.Max(30, "ms"),
+        "All taps pooled; the first tap of each colour decodes its clip."));
+    var frames = machine["audioBufferFrames"]?.GetValue<string>();
+    var rate = machine["audioSampleRate"]?.GetValue<string>();
+    if (frames is not null && rate is not null && double.TryParse(frames, CultureInfo.InvariantCulture, out var fr)
+        && double.TryParse(rate.Split("->").Last().Trim(), CultureInfo.InvariantCulture, out var hz))
+    {
+        rows.Add(new Row("tap to sound", $"audio device buffer ({fr:0} frames at {hz:0} Hz, as the audio library reports it)", "ms", [fr / hz * 1000], Target.None));
+    }
+}

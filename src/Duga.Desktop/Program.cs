@@ -24,5 +24,6 @@ if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironment
     Console.Error.WriteLine("Start it from a desktop session, or under a virtual screen: xvfb-run -a dotnet run --project src/Duga.Desktop");
     return 2;
 }
+NativeMemoryTuning.Apply();
 using var host = new RaylibHost(options);
 return host.Run();

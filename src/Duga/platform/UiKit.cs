@@ -101,7 +101,8 @@ public sealed class AudioPlayer : Component
 
     public string? clip;
 
-    public bool isPlaying => Voice?.IsPlaying ?? false;
+    /// <summary>A player that was never asked to play cannot be playing: asking does not open its clip.</summary>
+    public bool isPlaying => opened && (voice?.IsPlaying ?? false);
 
     public void Play()
     {

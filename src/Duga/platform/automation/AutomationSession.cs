@@ -11,7 +11,7 @@ namespace Duga.Platform.Automation;
 /// </summary>
 public sealed class AutomationSession(Engine engine, IAutomationSurface surface)
 {
-    private readonly SceneInspector inspector = new(engine);
+    private readonly SceneReader reader = new(engine);
     private Vector2 lastPointer;
 
     /// <summary>Set once a quit command has been answered.</summary>
@@ -344,7 +344,7 @@ public sealed class AutomationSession(Engine engine, IAutomationSurface surface)
 
     public SceneObject Resolve(string name)
     {
-        var byRef = inspector.References().FirstOrDefault(r => r.Ref == name);
+        var byRef = reader.References().FirstOrDefault(r => r.Ref == name);
         if (byRef.Target is not null)
         {
             return byRef.Target;
@@ -366,7 +366,7 @@ public sealed class AutomationSession(Engine engine, IAutomationSurface surface)
 
     private JsonObject Tree()
     {
-        var refs = inspector.References();
+        var refs = reader.References();
         var map = new WindowMapping(surface.WindowSize.Width, surface.WindowSize.Height);
         var objects = new JsonArray();
         foreach (var o in engine.AllObjects())
@@ -421,9 +421,9 @@ public sealed class AutomationSession(Engine engine, IAutomationSurface surface)
 
     private JsonObject ComponentFields(string type)
     {
-        var c = inspector.FindComponent(type) ?? throw new AutomationException($"no component \"{type}\" in the open scene");
+        var c = reader.FindComponent(type) ?? throw new AutomationException($"no component \"{type}\" in the open scene");
         var result = Ok();
-        result["fields"] = SceneInspector.FieldsOf(c);
+        result["fields"] = SceneReader.FieldsOf(c);
         return result;
     }
 
@@ -431,8 +431,8 @@ public sealed class AutomationSession(Engine engine, IAutomationSurface surface)
     {
         var result = Ok();
         var app = engine.Find("__app")?.GetComponent<Varijable>();
-        result["app"] = app is null ? null : SceneInspector.FieldsOf(app);
-        var refs = inspector.References();
+        result["app"] = app is null ? null : SceneReader.FieldsOf(app);
+        var refs = reader.References();
         var playing = new JsonArray();
         foreach (var p in engine.LiveComponents().OfType<AudioPlayer>().Where(p => p.isPlaying))
         {

@@ -9,7 +9,7 @@ namespace Duga.Platform.Automation;
 /// Reads the open scene in the game's own words: which component fields point at each object ("Type.field"),
 /// the click bindings of the scene set-up, and any component's fields.
 /// </summary>
-public sealed class SceneInspector(Engine engine)
+public sealed class SceneReader(Engine engine)
 {
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private const BindingFlags Static = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;

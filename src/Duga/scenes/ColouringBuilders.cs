@@ -90,15 +90,15 @@ public sealed class ColouringBuilder : ISceneBuilder
             painterPanel = spray,
             lik = lik,
             paint = paint,
-            sprayShake = Sound(sounds, "Spray shake", "spray-shake"),
-            spraySound = Sound(sounds, "Spray hiss", "spray-hiss"),
+            sprayShake = Ui.Sound(sounds, "Spray shake", "spray-shake"),
+            spraySound = Ui.Sound(sounds, "Spray hiss", "spray-hiss"),
         });
-        painter.pasSound = Sound(sounds, "Pas", "pas");
-        painter.mackaSound = Sound(sounds, "Macka", "macka");
-        painter.kokosSound = Sound(sounds, "Kokos", "kokos");
-        painter.pileSound = Sound(sounds, "Pile", "pile");
-        painter.ovcaSound = Sound(sounds, "Ovca", "ovca");
-        painter.svinjaSound = Sound(sounds, "Svinja", "svinja");
+        painter.pasSound = Ui.Sound(sounds, "Pas", "pas");
+        painter.mackaSound = Ui.Sound(sounds, "Macka", "macka");
+        painter.kokosSound = Ui.Sound(sounds, "Kokos", "kokos");
+        painter.pileSound = Ui.Sound(sounds, "Pile", "pile");
+        painter.ovcaSound = Ui.Sound(sounds, "Ovca", "ovca");
+        painter.svinjaSound = Ui.Sound(sounds, "Svinja", "svinja");
 
         // The draw must come before the button faces: components start in the order they are added.
         var game = scene.Root("Game");
@@ -131,7 +131,4 @@ public sealed class ColouringBuilder : ISceneBuilder
         label.shown = false;
         return (button, label);
     }
-
-    internal static AudioPlayer Sound(SceneObject parent, string name, string file) =>
-        new SceneObject(name, parent).Add(new AudioPlayer { clip = "sounds/" + file + ".ogg" });
 }

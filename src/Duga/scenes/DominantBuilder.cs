@@ -28,9 +28,9 @@ public sealed class DominantBuilder : ISceneBuilder
 
         var canvas = Ui.Canvas(scene);
         var sounds = Ui.Object(canvas, "Sounds", CanvasRect.Stretch());
-        var success = Sound(sounds, "Success", "sounds/success.ogg");
-        var correct = Sound(sounds, "Correct", "sounds/correct.ogg");
-        var wrong = Sound(sounds, "Wrong", "sounds/wrong.ogg");
+        var success = Ui.Sound(sounds, "Success", "success");
+        var correct = Ui.Sound(sounds, "Correct", "correct");
+        var wrong = Ui.Sound(sounds, "Wrong", "wrong");
 
         // The slots' parent carries "Color" in its name: drops count only on slots under it.
         var colours = Ui.Object(canvas, "Colors", CanvasRect.At(0.5f, 1, 0, -290, 1500, 380));
@@ -76,6 +76,4 @@ public sealed class DominantBuilder : ISceneBuilder
         scene.Root("Round watcher").Add(new ShowWhenRoundComplete { content = done });
     }
 
-    private static AudioPlayer Sound(SceneObject parent, string name, string clip) =>
-        new SceneObject(name, parent).Add(new AudioPlayer { clip = clip });
 }

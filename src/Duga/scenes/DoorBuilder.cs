@@ -78,10 +78,10 @@ public sealed class DoorBuilder : ISceneBuilder
             centerButton = center,
             rightButton = right,
             doorClosed = doorClosed,
-            krivoSound = ColouringBuilder.Sound(sounds, "Wrong key", "wrong-key"),
-            doorSound = ColouringBuilder.Sound(sounds, "Door", "door"),
-            applauseSound = ColouringBuilder.Sound(sounds, "Applause", "applause"),
-            fanfareSound = ColouringBuilder.Sound(sounds, "Fanfare", "fanfare"),
+            krivoSound = Ui.Sound(sounds, "Wrong key", "wrong-key"),
+            doorSound = Ui.Sound(sounds, "Door", "door"),
+            applauseSound = Ui.Sound(sounds, "Applause", "applause"),
+            fanfareSound = Ui.Sound(sounds, "Fanfare", "fanfare"),
         });
         game.Add(new OtkljucavanjeVrataGame
         {

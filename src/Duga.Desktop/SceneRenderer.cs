@@ -95,6 +95,8 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
         }
     }
 
+    private static bool CoversCanvas(SceneObject o) => CanvasGeometry.Absolute(o) == CanvasGeometry.Canvas;
+
     private (float X, float Y, float W, float H) Pixels(SceneObject o) => map.ToWindow(CanvasGeometry.Absolute(o));
 
     private void Request(Component c, (float X, float Y, float W, float H) r, bool prefetch)
@@ -117,6 +119,12 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
         switch (c)
         {
             case Image { picture: { } pic } img:
+                if (img.fill && CoversCanvas(c.gameObject))
+                {
+                    // A background over the whole canvas goes on over the bands the window adds around it.
+                    r = (0, 0, map.Width, map.Height);
+                    (w, h) = (map.Width, map.Height);
+                }
                 var key = $"pic:{pic.Path}:{img.fill}:{shape}";
                 var library = engine.Pictures;
                 var fill = img.fill;

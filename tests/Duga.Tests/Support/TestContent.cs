@@ -33,24 +33,6 @@ public static class TestContent
         return new ContentPaths(root);
     }
 
-    /// <summary>
-    /// The app's content with every game sound there; a sound file not delivered yet is stood in for by a recorded
-    /// clip, so that players have a length to play for.
-    /// </summary>
-    public static ContentPaths WithSounds(params string[] names)
-    {
-        var root = Fresh();
-        Link(root, "art", "voice", "strings", "fonts");
-        var sounds = Directory.CreateDirectory(Path.Combine(root, "sounds")).FullName;
-        var standIn = Real.Sound("voice/EN/zenski/narancasta.ogg");
-        foreach (var name in names)
-        {
-            var real = Real.Sound("sounds/" + name + ".ogg");
-            File.CreateSymbolicLink(Path.Combine(sounds, name + ".ogg"), File.Exists(real) ? real : standIn);
-        }
-        return new ContentPaths(root);
-    }
-
     /// <summary>A returning user on the home screen, in English, with the given content and stored settings.</summary>
     public static Session Home(ContentPaths content, params (string Key, int Value)[] prefs)
     {

@@ -15,7 +15,7 @@ public class DominantTests
 
     private static Session Enter(int colours, params (string, int)[] more)
     {
-        var s = TestContent.Home(TestContent.WithSounds("success", "correct", "wrong"), [.. First(colours), .. more]);
+        var s = TestContent.Home(ContentPaths.Default(), [.. First(colours), .. more]);
         s.Tap("Dominantna boja");
         Assert.Equal("dominantna_boja", s.Scene);
         return s;
@@ -88,7 +88,7 @@ public class DominantTests
     public void FewColoursRepeatCyclically(int colours, int[] entries, int indexAfter)
     {
         // Fewer than four colours are reached only by loading the scene directly.
-        var s = TestContent.Home(TestContent.WithSounds("success", "correct", "wrong"), First(colours));
+        var s = TestContent.Home(ContentPaths.Default(), First(colours));
         s.Engine.LoadScene("dominantna_boja");
         s.Host.Frame();
         var r = Round(s);

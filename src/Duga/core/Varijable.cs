@@ -58,9 +58,3 @@ public sealed class Varijable : Component
         }
     }
 }
-
-/// <summary>Keeps its object alive across scene loads.</summary>
-public sealed class DDOL : Component
-{
-    public override void Awake() => KeepAlive.Mark(gameObject);
-}

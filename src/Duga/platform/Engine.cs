@@ -1,18 +1,5 @@
 namespace Duga.Platform;
 
-/// <summary>Everything a host hands to the engine: the outside world behind small interfaces.</summary>
-public sealed class EngineServices
-{
-    public required IClock Clock { get; init; }
-    public required IAudioOutput Audio { get; init; }
-    public required PreferenceStore Prefs { get; init; }
-    public required IRandomSource Random { get; init; }
-    public required IBrowser Browser { get; init; }
-    public ContentPaths Content { get; init; } = ContentPaths.Default();
-    public Func<System.Globalization.CultureInfo>? SystemCulture { get; init; }
-    public AppSettings Settings { get; init; } = AppSettings.None;
-}
-
 /// <summary>
 /// Runs the scenes: loads them by name, calls their components (every Awake, then every Start, then a frame at a
 /// time), delivers pointer input and keeps the kept-alive objects across loads. One engine runs on one thread.

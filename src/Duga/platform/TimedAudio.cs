@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Duga.Platform;
 
 /// <summary>
@@ -23,28 +21,6 @@ public sealed class TimedAudio(IClock clock) : IAudioOutput
         public void Stop() => endsAt = double.NegativeInfinity;
         public void Dispose()
         {
-        }
-    }
-}
-
-/// <summary>Durations of Ogg Vorbis files, read once per file.</summary>
-public static class ClipDurations
-{
-    private static readonly ConcurrentDictionary<string, double?> cache = new();
-
-    public static double? Of(string path) => cache.GetOrAdd(path, Read);
-
-    private static double? Read(string path)
-    {
-        try
-        {
-            using var reader = new NVorbis.VorbisReader(path);
-            return reader.TotalTime.TotalSeconds;
-        }
-        catch (Exception)
-        {
-            // A missing or damaged sound file makes a silent player, never a crash.
-            return null;
         }
     }
 }

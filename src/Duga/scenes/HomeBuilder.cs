@@ -4,13 +4,6 @@ using Duga.Platform;
 
 namespace Duga.Scenes;
 
-public enum HomeVariant
-{
-    Plain,
-    FourColours,
-    NoColour,
-}
-
 /// <summary>The home screen: four game cards, the guide and the settings (both held), exit; and its pop-up variants.</summary>
 public sealed class HomeBuilder(string name, HomeVariant variant) : ISceneBuilder
 {

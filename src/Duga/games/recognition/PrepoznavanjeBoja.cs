@@ -1,4 +1,3 @@
-using Duga.Controls;
 using Duga.Core;
 using Duga.Platform;
 
@@ -92,28 +91,5 @@ public sealed class PrepoznavanjeBoja : Component
         {
             label.shown = shown;
         }
-    }
-}
-
-/// <summary>The held control that moves the recognition screen on to its next colour.</summary>
-public sealed class LearnNextColor : HoldToActivate
-{
-    public PrepoznavanjeBoja? prepoznavanjeBoja;
-
-    protected override bool Act()
-    {
-        var screen = prepoznavanjeBoja;
-        if (screen is null)
-        {
-            return true;
-        }
-        screen.hideColor();
-        screen.activeColor++;
-        if (screen.activeColor == screen.numberOfColors)
-        {
-            screen.activeColor = 0;
-        }
-        screen.showColor();
-        return true;
     }
 }

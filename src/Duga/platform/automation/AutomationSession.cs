@@ -460,5 +460,3 @@ public sealed class AutomationSession(Engine engine, IAutomationSurface surface)
         return result;
     }
 }
-
-public sealed class AutomationException(string message) : Exception(message);

@@ -2,15 +2,6 @@ using System.Text.Json;
 
 namespace Duga.Platform;
 
-/// <summary>A picture loaded by resource path. Its name is the last segment of the path.</summary>
-public sealed record Picture(string Path, string File, string? Colour)
-{
-    public string Name => Path[(Path.LastIndexOf('/') + 1)..];
-}
-
-/// <summary>Colours of the palette: the base, shade and light tone of each colour key.</summary>
-public sealed record PaletteColour(string Base, string Shade, string Light);
-
 /// <summary>
 /// Resolves resource paths to SVG files through the art manifests, and knows the palette the pictures are
 /// recoloured with. One SVG serves a whole colour family: its placeholder colours are replaced by the palette.

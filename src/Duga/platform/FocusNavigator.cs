@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Duga.Platform;
 
-/// <summary>What the keyboard or a switch asks of the screen.</summary>
-public enum FocusKey
-{
-    Next,
-    Previous,
-    ActivateDown,
-    ActivateUp,
-    Cancel,
-}
-
 /// <summary>
 /// Play without a pointer: a focus moves over what a finger could press, in reading order; activating presses the
 /// focused control with a virtual finger at its centre (so taps, holds, and their thresholds and rings, are the

@@ -1,0 +1,13 @@
+using Duga.Platform;
+
+namespace Duga.Controls;
+
+/// <summary>Back home from a game.</summary>
+public sealed class ProtectedBackButton : HoldToActivate
+{
+    protected override bool Act()
+    {
+        Engine.LoadScene("Pocetna");
+        return true;
+    }
+}

@@ -1,0 +1,17 @@
+using Duga.Platform;
+
+namespace Duga.Controls;
+
+/// <summary>Home to the guide; always the long hold.</summary>
+public sealed class tutorialReturn : HoldToActivate
+{
+    public tutorialReturn() => MillisecondsToActivate = 950;
+
+    protected override bool FollowsSetting => false;
+
+    protected override bool Act()
+    {
+        Engine.LoadScene("INFO_reload");
+        return true;
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Duga.Platform;
+
+namespace Duga.Games.Dominant;
+
+/// <summary>
+/// A draggable animal: it follows the pointer with the point where it was gripped kept under the finger, and
+/// when the drag ends it vanishes if it now sits on its colour, else it goes back to where the drag started.
+/// </summary>
+public sealed class DragAndDropScript : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    [ThreadStatic]
+    public static SceneObject? DraggedInstance;
+
+    public Vector3 _startPosition;
+    public Vector3 _offsetToMouse;
+    public float _zDistanceToCamera;
+
+    static DragAndDropScript() => Engine.RegisterClassReset(() => DraggedInstance = null);
+
+    public bool decideIfItsGood() =>
+        Matching.Matches(DraggedInstance, gameObject.Parent is { Children.Count: > 0 } p ? p.Children[0] : null);
+
+    public void OnBeginDrag(PointerEvent e)
+    {
+        DraggedInstance = gameObject;
+        _startPosition = gameObject.Position;
+        var camera = Engine.MainCamera;
+        _zDistanceToCamera = MathF.Abs(_startPosition.Z - camera.gameObject.Position.Z);
+        // The grip is where the finger went down: the drag is recognised a few units later, and measuring from
+        // there would leave the animal trailing the finger by that much.
+        var p = camera.ScreenToWorld(new Vector3(e.PressPosition, _zDistanceToCamera));
+        _offsetToMouse = _startPosition - p;
+        SetBlocks(false);
+    }
+
+    public void OnDrag(PointerEvent e)
+    {
+        // A second finger on the screen freezes the animal rather than letting it jump between fingers.
+        if (Engine.Input.TouchCount > 1)
+        {
+            return;
+        }
+        gameObject.Position = Engine.MainCamera.ScreenToWorld(new Vector3(e.Position, _zDistanceToCamera)) + _offsetToMouse;
+        Engine.KeepAwake();
+    }
+
+    public void OnEndDrag(PointerEvent e)
+    {
+        if (decideIfItsGood())
+        {
+            gameObject.SetActive(false);
+        }
+        else
+        {
+            gameObject.Position = _startPosition;
+        }
+        DraggedInstance = null;
+        SetBlocks(true);
+    }
+
+    private void SetBlocks(bool blocks)
+    {
+        if (GetComponent<Group>() is { } group)
+        {
+            group.blocksRaycasts = blocks;
+        }
+    }
+}

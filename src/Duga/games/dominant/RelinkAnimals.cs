@@ -1,0 +1,18 @@
+using Duga.Controls;
+using Duga.Platform;
+
+namespace Duga.Games.Dominant;
+
+/// <summary>The held control that starts a new round once every animal of this one has found its colour.</summary>
+public sealed class RelinkAnimals : HoldToActivate
+{
+    protected override bool Act()
+    {
+        if (SceneObject.Find("Main Camera")?.GetComponent<DominantnaBoja>() is not { stage: 1000 })
+        {
+            return false;
+        }
+        Engine.LoadScene("dominantna_boja");
+        return true;
+    }
+}

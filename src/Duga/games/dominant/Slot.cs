@@ -1,0 +1,53 @@
+using Duga.Platform;
+
+namespace Duga.Games.Dominant;
+
+/// <summary>
+/// A drop target holding one colour swatch as its first child: it keeps a matching animal, counts correct drops,
+/// and sounds right, wrong or, on the third correct drop, success, which completes the round.
+/// </summary>
+public sealed class Slot : Component, IDropHandler
+{
+    [ThreadStatic]
+    public static int counter;
+
+    public AudioPlayer? successSound;
+    public AudioPlayer? correctSound;
+    public AudioPlayer? wrongSound;
+
+    static Slot() => Engine.RegisterClassReset(() => counter = 0);
+
+    public SceneObject? item => gameObject.Children.Count > 0 ? gameObject.Children[0] : null;
+
+    private bool decideItsGood() => Matching.Matches(DragAndDropScript.DraggedInstance, item);
+
+    public void OnDrop(PointerEvent e)
+    {
+        if (item is null || gameObject.Parent is not { } parent || !parent.Name.Contains("Color", StringComparison.Ordinal))
+        {
+            return;
+        }
+        if (decideItsGood())
+        {
+            DragAndDropScript.DraggedInstance!.SetParentKeepingPlace(gameObject);
+            counter++;
+            if (counter <= 2)
+            {
+                correctSound?.Play();
+            }
+            if (counter == 3)
+            {
+                successSound?.Play();
+                counter = 0;
+                if (SceneObject.Find("Main Camera")?.GetComponent<DominantnaBoja>() is { } round)
+                {
+                    round.stage = 1000;
+                }
+            }
+        }
+        else if (wrongSound is { isPlaying: false })
+        {
+            wrongSound.Play();
+        }
+    }
+}

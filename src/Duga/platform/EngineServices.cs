@@ -1,0 +1,14 @@
+namespace Duga.Platform;
+
+/// <summary>Everything a host hands to the engine: the outside world behind small interfaces.</summary>
+public sealed class EngineServices
+{
+    public required IClock Clock { get; init; }
+    public required IAudioOutput Audio { get; init; }
+    public required PreferenceStore Prefs { get; init; }
+    public required IRandomSource Random { get; init; }
+    public required IBrowser Browser { get; init; }
+    public ContentPaths Content { get; init; } = ContentPaths.Default();
+    public Func<System.Globalization.CultureInfo>? SystemCulture { get; init; }
+    public AppSettings Settings { get; init; } = AppSettings.None;
+}

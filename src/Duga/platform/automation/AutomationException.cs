@@ -1,0 +1,3 @@
+namespace Duga.Platform.Automation;
+
+public sealed class AutomationException(string message) : Exception(message);

@@ -1,0 +1,25 @@
+namespace Duga.Platform.Headless;
+
+/// <summary>Settings of a headless run.</summary>
+public sealed class HeadlessOptions
+{
+    public int Seed { get; init; } = 1;
+
+    /// <summary>The preference folder; null keeps the preferences in memory.</summary>
+    public string? ConfigDir { get; init; }
+
+    /// <summary>An existing store to use instead (to simulate a restart with the same preferences).</summary>
+    public PreferenceStore? Prefs { get; init; }
+
+    /// <summary>How this copy is set up (the privacy-policy address); none by default.</summary>
+    public AppSettings Settings { get; init; } = AppSettings.None;
+
+    public int WindowWidth { get; init; } = 1920;
+    public int WindowHeight { get; init; } = 1080;
+    public double FrameSeconds { get; init; } = 1 / 60.0;
+    public System.Globalization.CultureInfo? SystemCulture { get; init; }
+    public string StartScene { get; init; } = Scenes.SceneSet.StartScene;
+
+    /// <summary>Another content folder (for example string tables made for a test); null uses the app's own.</summary>
+    public ContentPaths? Content { get; init; }
+}

@@ -1,0 +1,43 @@
+namespace Duga.Platform;
+
+/// <summary>Plays one sound file. A player without a clip does nothing.</summary>
+public sealed class AudioPlayer : Component
+{
+    private IClipVoice? voice;
+    private bool opened;
+
+    public string? clip;
+
+    /// <summary>A player that was never asked to play cannot be playing: asking does not open its clip.</summary>
+    public bool isPlaying => opened && (voice?.IsPlaying ?? false);
+
+    public void Play()
+    {
+        if (Voice is { } v)
+        {
+            v.Play();
+            Engine.Metrics.SoundStarted();
+        }
+    }
+
+    public void Stop() => Voice?.Stop();
+
+    private IClipVoice? Voice
+    {
+        get
+        {
+            if (!opened && clip is not null)
+            {
+                opened = true;
+                voice = Engine.Audio.Open(Engine.Content.Sound(clip));
+            }
+            return voice;
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        voice?.Dispose();
+        voice = null;
+    }
+}

@@ -1,0 +1,11 @@
+namespace Duga.Platform;
+
+/// <summary>A layer that shows or hides everything under it.</summary>
+public sealed class CanvasLayer : Component
+{
+    public bool shown
+    {
+        get => enabled;
+        set => enabled = value;
+    }
+}

@@ -1,0 +1,29 @@
+namespace Duga.Platform;
+
+/// <summary>A text label. With a key, its text comes from the current language's string table.</summary>
+public sealed class Text : Component
+{
+    public string text = "";
+    public string? key;
+    public float size = 40;
+    public string colour = "#3A3150";
+    public TextAlign align = TextAlign.Centre;
+    public bool bold;
+    public bool raycastTarget;
+
+    public bool shown
+    {
+        get => enabled;
+        set => enabled = value;
+    }
+
+    public override void Start() => Refresh();
+
+    public void Refresh()
+    {
+        if (key is not null)
+        {
+            text = Engine.Localisation.Text(key);
+        }
+    }
+}

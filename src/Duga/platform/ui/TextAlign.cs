@@ -1,0 +1,8 @@
+namespace Duga.Platform;
+
+public enum TextAlign
+{
+    Left,
+    Centre,
+    Right,
+}

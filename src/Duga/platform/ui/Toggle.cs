@@ -1,0 +1,42 @@
+namespace Duga.Platform;
+
+/// <summary>An on/off switch. A tap flips it and tells the listeners the new state.</summary>
+public sealed class Toggle : Component, IPointerClickHandler
+{
+    private readonly List<Action<bool>> listeners = [];
+    private bool isOn;
+
+    public bool interactable = true;
+
+    /// <summary>The colour of the switch when on.</summary>
+    public string accent = "#43A047";
+
+    public bool IsOn
+    {
+        get => isOn;
+        set
+        {
+            if (isOn == value)
+            {
+                return;
+            }
+            isOn = value;
+            foreach (var l in listeners.ToArray())
+            {
+                l(value);
+            }
+        }
+    }
+
+    public void SetIsOnWithoutNotify(bool value) => isOn = value;
+
+    public void AddListener(Action<bool> listener) => listeners.Add(listener);
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (enabled && interactable)
+        {
+            IsOn = !IsOn;
+        }
+    }
+}

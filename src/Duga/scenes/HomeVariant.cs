@@ -1,0 +1,8 @@
+namespace Duga.Scenes;
+
+public enum HomeVariant
+{
+    Plain,
+    FourColours,
+    NoColour,
+}

@@ -1,0 +1,7 @@
+namespace Duga.Voice;
+
+public enum VoiceKind
+{
+    Female,
+    Male,
+}

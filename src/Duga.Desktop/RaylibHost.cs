@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Duga.App;
+using Duga.Automation;
 using Duga.Platform;
-using Duga.Platform.Automation;
 using Raylib_cs;
 
 namespace Duga.Desktop;
@@ -69,7 +70,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         {
             Console.Error.WriteLine($"duga: the settings file could not be read; it was kept as {aside} and the defaults are used.");
         }
-        engine = new Engine(Scenes.SceneSet.Registry(), new EngineServices
+        engine = DugaApp.Start(new EngineServices
         {
             Clock = clock,
             Audio = output,
@@ -77,10 +78,12 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             Random = new SeededRandom(options.Seed ?? Environment.TickCount),
             Browser = new SystemBrowser(),
             Settings = LoadSettings(options),
+        }, e =>
+        {
+            e.Kiosk = options.Kiosk;
+            e.Focus.Scanning = options.Scan;
+            e.Focus.ScanIntervalSeconds = options.ScanMs / 1000.0;
         });
-        engine.Kiosk = options.Kiosk;
-        engine.Focus.Scanning = options.Scan;
-        engine.Focus.ScanIntervalSeconds = options.ScanMs / 1000.0;
         renderer = new SceneRenderer(engine, rasteriser) { LargePointer = options.Pointer == PointerLook.Large };
         if (options.Pointer != PointerLook.Normal)
         {
@@ -92,7 +95,6 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             var reader = new Thread(ReadCommands) { IsBackground = true, Name = "automation input" };
             reader.Start();
         }
-        engine.Boot(Scenes.SceneSet.StartScene);
         Mark("boot");
     }
 
@@ -101,10 +103,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     {
         var problems = new List<string>();
         var settings = AppSettings.Load(AppContext.BaseDirectory, Environment.GetEnvironmentVariable, options.PrivacyPolicyBaseUrl, problems);
-        if (settings.PrivacyPolicyBaseUrl is { } url && !Core.PrivacyPolicy.IsAcceptableBase(url))
-        {
-            problems.Add($"the privacy-policy address \"{url}\" is refused (it must be https://, a host, and a path of letters, digits and -._~/ ending with \"/\")");
-        }
+        DugaApp.CheckSettings(settings, problems);
         foreach (var p in problems)
         {
             Console.Error.WriteLine($"duga: {p}; the privacy policy shipped with the app is used.");

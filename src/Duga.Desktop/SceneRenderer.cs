@@ -1,7 +1,5 @@
 using System.Numerics;
-using Duga.Controls;
 using Duga.Platform;
-using Duga.Platform.Automation;
 using Raylib_cs;
 using Image = Duga.Platform.Image;
 
@@ -70,7 +68,7 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
 
     private void Visit(SceneObject o)
     {
-        if (!o.ActiveSelf || o.GetComponent<CanvasLayer>() is { enabled: false })
+        if (o.HidesSubtree)
         {
             return;
         }
@@ -84,9 +82,9 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
                     Request(c, r, prefetch: false);
                 }
             }
-            if (o.GetComponent<HoldToActivate>() is { Progress: > 0 } hold)
+            if (o.GetComponent<IShowsProgress>() is { Progress: > 0 } progress)
             {
-                DrawRing(r, hold.Progress);
+                DrawRing(r, progress.Progress);
             }
         }
         foreach (var child in o.Children.ToArray())

@@ -8,7 +8,7 @@ namespace Duga.Controls;
 /// The time held is measured in total milliseconds on the monotonic clock, and the control acts in the first
 /// frame in which it is strictly greater than the threshold, once per press.
 /// </summary>
-public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerUpHandler
+public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerUpHandler, IShowsProgress
 {
     public bool isPressed;
     public int MillisecondsToActivate;

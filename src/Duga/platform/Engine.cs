@@ -13,6 +13,7 @@ public sealed class Engine
 
     private readonly List<SceneObject> kept = [];
     private readonly List<(Component Owner, double At, Action Run)> delayed = [];
+    private readonly Dictionary<Type, object> provided = [];
     private int keepAwakeFrames;
 
     public Engine(SceneRegistry scenes, EngineServices services)
@@ -125,6 +126,12 @@ public sealed class Engine
         o.OwnerScene = null;
         kept.Add(o);
     }
+
+    /// <summary>Hands a service to whoever asks for it by type (the app registers what the tools read of it).</summary>
+    public void Provide<T>(T service) where T : class => provided[typeof(T)] = service;
+
+    /// <summary>The service provided for the type, if any.</summary>
+    public T? Provided<T>() where T : class => provided.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     /// <summary>Opens the first scene.</summary>
     public void Boot(string startScene)

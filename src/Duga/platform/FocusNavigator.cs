@@ -176,7 +176,7 @@ public sealed class FocusNavigator(Engine engine)
 
     private bool Focusable(SceneObject o)
     {
-        if (!Automation.AutomationSession.Visible(o))
+        if (!o.ShownInHierarchy)
         {
             return false;
         }
@@ -194,8 +194,8 @@ public sealed class FocusNavigator(Engine engine)
 
     private static bool IsDraggable(SceneObject o) => o.Components.Any(c => c is IBeginDragHandler && c.enabled);
 
-    private bool IsDropTarget(SceneObject o) =>
-        Automation.AutomationSession.Visible(o) && o.Components.Any(c => c is IDropHandler && c.enabled);
+    private static bool IsDropTarget(SceneObject o) =>
+        o.ShownInHierarchy && o.Components.Any(c => c is IDropHandler && c.enabled);
 
     /// <summary>A finger at the centre would land on it (nothing covers it).</summary>
     private bool Reachable(SceneObject o)

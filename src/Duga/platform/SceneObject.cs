@@ -29,6 +29,25 @@ public sealed class SceneObject
 
     public bool ActiveSelf { get; private set; } = true;
     public bool ActiveInHierarchy => ActiveSelf && (Parent?.ActiveInHierarchy ?? true);
+
+    /// <summary>Inactive or a hidden layer: nothing in this object or under it is shown.</summary>
+    public bool HidesSubtree => !ActiveSelf || GetComponent<CanvasLayer>() is { enabled: false };
+
+    /// <summary>Active with all its parents, under no hidden layer, and its own picture or text shown.</summary>
+    public bool ShownInHierarchy
+    {
+        get
+        {
+            for (var p = this; p is not null; p = p.Parent)
+            {
+                if (p.HidesSubtree)
+                {
+                    return false;
+                }
+            }
+            return GetComponent<Image>() is not { enabled: false } && GetComponent<Text>() is not { enabled: false };
+        }
+    }
     public bool Destroyed { get; internal set; }
     internal Scene? OwnerScene { get; set; }
 

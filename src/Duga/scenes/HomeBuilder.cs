@@ -17,7 +17,7 @@ public sealed class HomeBuilder(string name, HomeVariant variant) : ISceneBuilde
 
         var games = Ui.Object(canvas, "Games", CanvasRect.Centred(0, 10, 1760, 520));
         var recognition = GameCard(games, "Prepoznavanje boja", 0, "ui/game-recognition", "home.recognition");
-        recognition.BindGoToScene(SceneSet.Recognition);
+        recognition.BindGoToScene(SceneNames.Recognition);
         var dominant = GameCard(games, "Dominantna boja", 1, "ui/game-dominant", "home.dominant");
         dominant.BindGoToSceneWithCheck("dominantna_boja");
         var colouring = GameCard(games, "Bojanje likova", 2, "ui/game-colouring", "home.colouring");

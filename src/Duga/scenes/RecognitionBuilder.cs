@@ -12,7 +12,7 @@ namespace Duga.Scenes;
 /// </summary>
 public sealed class RecognitionBuilder : ISceneBuilder
 {
-    public string Name => SceneSet.Recognition;
+    public string Name => SceneNames.Recognition;
 
     public void Build(Scene scene)
     {

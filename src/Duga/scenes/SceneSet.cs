@@ -5,11 +5,6 @@ namespace Duga.Scenes;
 /// <summary>Every scene of the app, by name.</summary>
 public static class SceneSet
 {
-    /// <summary>The scene the app opens first; nothing loads it by name.</summary>
-    public const string StartScene = "Start";
-
-    public const string Recognition = "Prepoznavanje boja";
-
     public static SceneRegistry Registry()
     {
         var r = new SceneRegistry()

@@ -5,7 +5,7 @@ namespace Duga.Scenes;
 /// <summary>The start scene: the app state, the start-up load, then the router.</summary>
 public sealed class StartBuilder : ISceneBuilder
 {
-    public string Name => SceneSet.StartScene;
+    public string Name => SceneNames.Start;
 
     public void Build(Scene scene)
     {

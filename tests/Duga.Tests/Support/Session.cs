@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Duga.Core;
+using Duga.Headless;
 using Duga.Platform;
-using Duga.Platform.Headless;
 
 namespace Duga.Tests.Support;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
+using Duga.Headless;
 using Duga.Platform;
-using Duga.Platform.Headless;
 
 namespace Duga.Tests.Support;
 

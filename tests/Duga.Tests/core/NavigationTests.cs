@@ -83,7 +83,7 @@ public class NavigationTests
         var dir = Directory.CreateTempSubdirectory("duga-guide-").FullName;
         try
         {
-            var s = new Session(new Duga.Platform.Headless.HeadlessOptions { ConfigDir = dir });
+            var s = new Session(new Duga.Headless.HeadlessOptions { ConfigDir = dir });
             Assert.Equal("INFO_welcome", s.Scene);
             var seen = new List<string> { s.Scene };
             while (s.Scene != "INFO_done")
@@ -97,7 +97,7 @@ public class NavigationTests
             Assert.Equal("Pocetna", s.Scene);
 
             // Durable without any other flush: the next start goes straight home.
-            Assert.Equal("Pocetna", new Session(new Duga.Platform.Headless.HeadlessOptions { ConfigDir = dir }).Scene);
+            Assert.Equal("Pocetna", new Session(new Duga.Headless.HeadlessOptions { ConfigDir = dir }).Scene);
         }
         finally
         {

@@ -32,7 +32,7 @@ public sealed class BadInputTests : IDisposable
                 File.WriteAllText(file, "{\n  \"isFirstTime\" : 0 ,\n\t\"zuta\":0,\"glas\": 1, \"glas\": 0\n}\n");
                 break;
         }
-        var s = new Session(new Duga.Platform.Headless.HeadlessOptions { ConfigDir = dir });
+        var s = new Session(new Duga.Headless.HeadlessOptions { ConfigDir = dir });
         if (kind == "huge junk")
         {
             Assert.Equal("INFO_welcome", s.Scene);

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Duga.Headless;
 using Duga.Platform;
-using Duga.Platform.Headless;
 using Duga.Tests.Support;
 
 namespace Duga.Tests.Reliability;
@@ -15,7 +15,7 @@ public class RandomInputTests
     private const int EventsPerScene = 100_000;
     private const int Streams = 4;
 
-    public static TheoryData<string> Screens() => new(Scenes.SceneSet.Registry().Names.Where(n => n != Scenes.SceneSet.StartScene).Order());
+    public static TheoryData<string> Screens() => new(Scenes.SceneSet.Registry().Names.Where(n => n != Scenes.SceneNames.Start).Order());
 
     [Theory]
     [MemberData(nameof(Screens))]

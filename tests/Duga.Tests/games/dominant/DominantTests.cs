@@ -2,8 +2,8 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Duga.Core;
 using Duga.Games.Dominant;
+using Duga.Headless;
 using Duga.Platform;
-using Duga.Platform.Headless;
 using Duga.Scenes;
 using Duga.Tests.Support;
 

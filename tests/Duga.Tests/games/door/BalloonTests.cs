@@ -14,7 +14,7 @@ public class BalloonTests
 
     private static Session Door(int seed = 1)
     {
-        var s = new Session(new Duga.Platform.Headless.HeadlessOptions { Seed = seed, Prefs = Prefs() });
+        var s = new Session(new Duga.Headless.HeadlessOptions { Seed = seed, Prefs = Prefs() });
         s.Tap("Otkljucavanje vrata");
         return s;
     }

@@ -2,8 +2,9 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json.Nodes;
+using Duga.Platform;
 
-namespace Duga.Platform.Automation;
+namespace Duga.Automation;
 
 /// <summary>
 /// Reads the open scene in the game's own words: which component fields point at each object ("Type.field"),

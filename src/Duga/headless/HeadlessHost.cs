@@ -1,6 +1,8 @@
-using Duga.Platform.Automation;
+using Duga.App;
+using Duga.Automation;
+using Duga.Platform;
 
-namespace Duga.Platform.Headless;
+namespace Duga.Headless;
 
 /// <summary>
 /// The engine without a window: a frame is one call, the clock is simulated and moves only with the frames, and
@@ -16,7 +18,7 @@ public sealed class HeadlessHost : IAutomationSurface
         Clock = new ManualClock();
         Browser = new RecordingBrowser();
         Prefs = Options.Prefs ?? (Options.ConfigDir is null ? new PreferenceStore() : new PreferenceStore(Options.ConfigDir));
-        Engine = new Engine(Scenes.SceneSet.Registry(), new EngineServices
+        Engine = DugaApp.Start(new EngineServices
         {
             Clock = Clock,
             Audio = new TimedAudio(Clock),
@@ -26,9 +28,8 @@ public sealed class HeadlessHost : IAutomationSurface
             Browser = Browser,
             SystemCulture = Options.SystemCulture is { } c ? () => c : null,
             Content = Options.Content ?? ContentPaths.Default(),
-        });
+        }, startScene: Options.StartScene);
         session = new AutomationSession(Engine, this);
-        Engine.Boot(Options.StartScene);
     }
 
     public HeadlessOptions Options { get; }

@@ -1,3 +1,3 @@
-namespace Duga.Platform.Automation;
+namespace Duga.Automation;
 
 public sealed class AutomationException(string message) : Exception(message);

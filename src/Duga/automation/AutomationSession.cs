@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Duga.Core;
+using Duga.Platform;
 
-namespace Duga.Platform.Automation;
+namespace Duga.Automation;
 
 /// <summary>
 /// The automation protocol: one JSON command per line, one JSON answer per command. A command runs as a sequence
@@ -182,7 +182,7 @@ public sealed class AutomationSession(Engine engine, IAutomationSurface surface)
             case "load":
                 // For tools and benchmarks: opens a scene directly, as if a control had asked for it.
                 var sceneName = Str(c, "scene");
-                if (!engine.Scenes.Contains(sceneName) || sceneName == Scenes.SceneSet.StartScene)
+                if (!engine.Scenes.Contains(sceneName) || sceneName == Scenes.SceneNames.Start)
                 {
                     throw new AutomationException($"no scene \"{sceneName}\" to open");
                 }
@@ -380,7 +380,7 @@ public sealed class AutomationSession(Engine engine, IAutomationSurface surface)
                 ["path"] = o.Path,
                 ["name"] = o.Name,
                 ["active"] = o.ActiveSelf,
-                ["visible"] = Visible(o),
+                ["visible"] = o.ShownInHierarchy,
                 ["rect"] = rect is { } r
                     ? new JsonArray(JsonValue.Create(MathF.Round(r.X, 1)), JsonValue.Create(MathF.Round(r.Y, 1)),
                         JsonValue.Create(MathF.Round(r.W, 1)), JsonValue.Create(MathF.Round(r.H, 1)))
@@ -400,19 +400,6 @@ public sealed class AutomationSession(Engine engine, IAutomationSurface surface)
         return result;
     }
 
-    /// <summary>Active with all its parents, under no hidden layer, and its own picture or text shown.</summary>
-    public static bool Visible(SceneObject o)
-    {
-        for (var p = o; p is not null; p = p.Parent)
-        {
-            if (!p.ActiveSelf || p.GetComponent<CanvasLayer>() is { enabled: false })
-            {
-                return false;
-            }
-        }
-        return o.GetComponent<Image>() is not { enabled: false } && o.GetComponent<Text>() is not { enabled: false };
-    }
-
     private static bool? Interactable(SceneObject o) =>
         o.GetComponent<Button>() is { } b ? b.enabled && b.interactable
         : o.GetComponent<Toggle>() is { } t ? t.enabled && t.interactable
@@ -430,7 +417,7 @@ public sealed class AutomationSession(Engine engine, IAutomationSurface surface)
     private JsonObject State()
     {
         var result = Ok();
-        var app = engine.Find("__app")?.GetComponent<Varijable>();
+        var app = engine.Provided<IAppStateProvider>()?.AppState;
         result["app"] = app is null ? null : SceneReader.FieldsOf(app);
         var refs = reader.References();
         var playing = new JsonArray();

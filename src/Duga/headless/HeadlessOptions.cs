@@ -1,4 +1,6 @@
-namespace Duga.Platform.Headless;
+using Duga.Platform;
+
+namespace Duga.Headless;
 
 /// <summary>Settings of a headless run.</summary>
 public sealed class HeadlessOptions
@@ -18,7 +20,9 @@ public sealed class HeadlessOptions
     public int WindowHeight { get; init; } = 1080;
     public double FrameSeconds { get; init; } = 1 / 60.0;
     public System.Globalization.CultureInfo? SystemCulture { get; init; }
-    public string StartScene { get; init; } = Scenes.SceneSet.StartScene;
+
+    /// <summary>The scene to open instead of the app's start scene; null opens the app as it starts.</summary>
+    public string? StartScene { get; init; }
 
     /// <summary>Another content folder (for example string tables made for a test); null uses the app's own.</summary>
     public ContentPaths? Content { get; init; }

@@ -1,0 +1,32 @@
+using Duga.Automation;
+using Duga.Core;
+using Duga.Platform;
+using Duga.Scenes;
+
+namespace Duga.App;
+
+/// <summary>The app's one entry: both hosts hand it their devices and services and get the running engine back.</summary>
+public static class DugaApp
+{
+    /// <summary>
+    /// Builds the engine with every scene, registers what the automation reads of the app, lets the host set up
+    /// the engine (kiosk, scanning) before anything wakes, and opens the start scene (or the one given).
+    /// </summary>
+    public static Engine Start(EngineServices services, Action<Engine>? setUp = null, string? startScene = null)
+    {
+        var engine = new Engine(SceneSet.Registry(), services);
+        engine.Provide<IAppStateProvider>(new AppStateProvider(engine));
+        setUp?.Invoke(engine);
+        engine.Boot(startScene ?? SceneNames.Start);
+        return engine;
+    }
+
+    /// <summary>Adds what the app refuses in the installation's settings to the problems found loading them.</summary>
+    public static void CheckSettings(AppSettings settings, List<string> problems)
+    {
+        if (settings.PrivacyPolicyBaseUrl is { } url && !PrivacyPolicy.IsAcceptableBase(url))
+        {
+            problems.Add($"the privacy-policy address \"{url}\" is refused (it must be https://, a host, and a path of letters, digits and -._~/ ending with \"/\")");
+        }
+    }
+}

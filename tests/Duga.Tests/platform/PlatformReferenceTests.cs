@@ -1,0 +1,44 @@
+using Duga.Platform;
+using Duga.Tests.Support;
+
+namespace Duga.Tests.Platform;
+
+public class PlatformReferenceTests
+{
+    private const string PlatformNamespace = "Duga.Platform";
+
+    private static bool InPlatform(Type t) =>
+        t.Namespace is { } ns && (ns == PlatformNamespace || ns.StartsWith(PlatformNamespace + ".", StringComparison.Ordinal));
+
+    /// <summary>The engine and its services run any app: nothing in them may name the app's behaviours, scenes or tools.</summary>
+    [Fact]
+    public void ThePlatformNamesNothingOfTheAppAboveIt()
+    {
+        var platform = typeof(Engine).Assembly.GetTypes().Where(InPlatform).ToList();
+        Assert.Contains(typeof(FocusNavigator), platform);
+        var wrong = platform
+            .SelectMany(t => TypeReferences.Of(t).Where(r => r.Namespace?.StartsWith("Duga", StringComparison.Ordinal) == true && !InPlatform(r))
+                .Select(r => $"{t.FullName} -> {r.FullName}"))
+            .Distinct()
+            .ToList();
+        Assert.Empty(wrong);
+    }
+
+    /// <summary>A reference made only inside a method body, as a call or as a type token.</summary>
+    private static class BodyOnly
+    {
+        public static object Run()
+        {
+            Duga.Core.MenuActions.ExitApp();
+            return typeof(Duga.Scenes.SceneNames);
+        }
+    }
+
+    [Fact]
+    public void TheScanSeesReferencesMadeOnlyInsideMethodBodies()
+    {
+        var seen = TypeReferences.Of(typeof(BodyOnly)).ToList();
+        Assert.Contains(typeof(Duga.Core.MenuActions), seen);
+        Assert.Contains(typeof(Duga.Scenes.SceneNames), seen);
+    }
+}

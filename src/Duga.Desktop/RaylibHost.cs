@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Numerics;
 using Duga.App;
 using Duga.Automation;
@@ -17,19 +17,15 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private const float MaxFrameSeconds = 0.1f;
 
     private readonly CommandLine options;
-    private readonly ConcurrentQueue<string> commands = new();
-    private readonly SemaphoreSlim commandArrived = new(0);
     private readonly Engine engine;
     private readonly Rasteriser rasteriser = new();
     private readonly SceneRenderer renderer;
     private readonly RaylibAudio? audio;
-    private readonly AutomationSession? automation;
+    private readonly WindowInput input;
+    private readonly CommandPump? commands;
+    private readonly ScreenshotCapture screenshots = new();
+    private readonly StartupTiming timing = new();
     private readonly FrameMetrics metrics = new();
-    private IEnumerator<bool>? running;
-    private string? screenshotPath;
-    private string? screenshotError;
-    private bool screenshotDone = true;
-    private bool stdinClosed;
     private bool waitedLastFrame;
     private int shownScene = -1;
 
@@ -47,11 +43,11 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         }
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Duga");
-        Mark("window");
+        StartupTiming.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         Raylib.InitAudioDevice();
-        Mark("audio");
+        StartupTiming.Mark("audio");
         var clock = new SystemClock();
         IAudioOutput output;
         if (Raylib.IsAudioDeviceReady())
@@ -70,6 +66,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         {
             Console.Error.WriteLine($"duga: the settings file could not be read; it was kept as {aside} and the defaults are used.");
         }
+        CommandPump? pump = null;
         engine = DugaApp.Start(new EngineServices
         {
             Clock = clock,
@@ -83,19 +80,21 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             e.Kiosk = options.Kiosk;
             e.Focus.Scanning = options.Scan;
             e.Focus.ScanIntervalSeconds = options.ScanMs / 1000.0;
+            // The automation is ready before the first scene wakes, as its commands may already be waiting.
+            if (options.Automation)
+            {
+                pump = new CommandPump(new AutomationSession(e, this));
+                pump.Start();
+            }
         });
+        commands = pump;
+        input = new WindowInput(engine, options.Kiosk);
         renderer = new SceneRenderer(engine, rasteriser) { LargePointer = options.Pointer == PointerLook.Large };
         if (options.Pointer != PointerLook.Normal)
         {
             Raylib.HideCursor();
         }
-        if (options.Automation)
-        {
-            automation = new AutomationSession(engine, this);
-            var reader = new Thread(ReadCommands) { IsBackground = true, Name = "automation input" };
-            reader.Start();
-        }
-        Mark("boot");
+        StartupTiming.Mark("boot");
     }
 
     /// <summary>The installation's settings; a problem with them is said once and the shipped defaults are used.</summary>
@@ -111,70 +110,33 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         return settings;
     }
 
-    private static void Mark(string what)
-    {
-        if (Environment.GetEnvironmentVariable("DUGA_TIMING") is { Length: > 0 })
-        {
-            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-            Console.Error.WriteLine($"duga: {what} {since.TotalMilliseconds:F0} ms");
-        }
-    }
-
     public (int Width, int Height) WindowSize => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     public int Run()
     {
-        while (!engine.QuitRequested && !(automation?.QuitAsked ?? false))
+        while (!engine.QuitRequested && !(commands?.QuitAsked ?? false))
         {
             // In kiosk mode the window's close button does nothing; adults hold Ctrl+Shift+Q instead.
-            if (Raylib.WindowShouldClose() && !options.Kiosk)
-            {
-                break;
-            }
-            if (KioskExitHeld())
-            {
-                break;
-            }
-            if (automation is not null && stdinClosed && running is null && commands.IsEmpty)
+            if ((Raylib.WindowShouldClose() && !options.Kiosk) || input.KioskExitHeld() || (commands?.Finished ?? false))
             {
                 break;
             }
             metrics.FrameStarted();
-            StepAutomation();
+            commands?.Step();
             var dt = waitedLastFrame ? 1 / 60f : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
-            FeedPointer();
-            FeedKeys();
+            input.Feed(WindowSize.Width, WindowSize.Height);
             engine.Frame(dt);
-            var sceneChanged = shownScene != engine.SceneSerial;
-            if (sceneChanged)
+            if (shownScene != engine.SceneSerial)
             {
-                shownScene = engine.SceneSerial;
-                rasteriser.NextScreen();
-                renderer.Prefetch(WindowSize.Width, WindowSize.Height);
-                // Show the new screen complete rather than picture by picture.
-                var waitStart = System.Diagnostics.Stopwatch.GetTimestamp();
-                rasteriser.WaitForPending(TimeSpan.FromMilliseconds(250));
-                metrics.SceneChanged(engine.ActiveScene?.Name ?? "", System.Diagnostics.Stopwatch.GetElapsedTime(waitStart).TotalMilliseconds);
-                Mark("scene drawn");
+                ShowNewScene();
             }
             rasteriser.Upload();
-            var idle = !engine.NeedsFrames && !rasteriser.Busy && running is null && commands.IsEmpty && !renderer.Incomplete;
-            if (idle && automation is not null)
+            var idle = !engine.NeedsFrames && !rasteriser.Busy && !(commands?.Busy ?? false) && !renderer.Incomplete;
+            if (idle && commands is not null && WaitForCommandOrInput(commands))
             {
-                // Commands arrive on standard input, which the window's event wait cannot see: poll gently instead.
-                // The poll takes the input's press and release edges, so the input is handed over right here.
-                Raylib.PollInputEvents();
-                FeedPointer();
-                FeedKeys();
-                if (!Raylib.IsWindowResized() && !engine.Input.HasQueued && !engine.Focus.HasQueued && Raylib.GetMouseDelta() == Vector2.Zero)
-                {
-                    // Wake at once for a command, else look at the window's events twenty times a second.
-                    commandArrived.Wait(50);
-                    waitedLastFrame = true;
-                    continue;
-                }
+                continue;
             }
-            if (idle && automation is null)
+            if (idle && commands is null)
             {
                 Raylib.EnableEventWaiting();
             }
@@ -185,214 +147,56 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             waitedLastFrame = idle;
             Raylib.BeginDrawing();
             renderer.Draw(WindowSize.Width, WindowSize.Height);
-            CaptureScreenshot();
+            screenshots.Capture(renderer.Incomplete);
             metrics.Drawn();
             Raylib.EndDrawing();
             metrics.Presented(engine.ActiveScene?.Name ?? "", !renderer.Incomplete);
-            ReportFirstFrame();
+            timing.FirstFramePresented();
         }
         engine.Prefs.Flush();
         return 0;
     }
 
-    private bool firstFrameReported;
-
-    /// <summary>With DUGA_TIMING set, says on standard error how long the first frame took from process start.</summary>
-    private void ReportFirstFrame()
+    /// <summary>Shows the new screen complete rather than picture by picture.</summary>
+    private void ShowNewScene()
     {
-        if (firstFrameReported)
-        {
-            return;
-        }
-        firstFrameReported = true;
-        if (Environment.GetEnvironmentVariable("DUGA_TIMING") is { Length: > 0 })
-        {
-            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-            Console.Error.WriteLine($"duga: first frame presented {since.TotalMilliseconds:F0} ms after process start");
-        }
+        shownScene = engine.SceneSerial;
+        rasteriser.NextScreen();
+        renderer.Prefetch(WindowSize.Width, WindowSize.Height);
+        var waitStart = Stopwatch.GetTimestamp();
+        rasteriser.WaitForPending(TimeSpan.FromMilliseconds(250));
+        metrics.SceneChanged(engine.ActiveScene?.Name ?? "", Stopwatch.GetElapsedTime(waitStart).TotalMilliseconds);
+        StartupTiming.Mark("scene drawn");
     }
-
-    private double kioskExitSince = double.NaN;
-
-    /// <summary>True once Ctrl+Shift+Q has been held for three seconds: the adults' way out of kiosk mode.</summary>
-    private bool KioskExitHeld()
-    {
-        var held = (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
-            && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))
-            && Raylib.IsKeyDown(KeyboardKey.Q);
-        if (!held)
-        {
-            kioskExitSince = double.NaN;
-            return false;
-        }
-        engine.KeepAwake();
-        var now = Raylib.GetTime();
-        if (double.IsNaN(kioskExitSince))
-        {
-            kioskExitSince = now;
-        }
-        return now - kioskExitSince >= 3;
-    }
-
-    private bool activationHeld;
 
     /// <summary>
-    /// Keys to the focus. Presses come from raylib's key queue, so a tap shorter than a frame still counts; the
-    /// activation key's release is seen from its state.
+    /// Commands arrive on standard input, which the window's event wait cannot see: poll gently instead. The poll
+    /// takes the input's press and release edges, so the input is handed over right here. True when it slept.
     /// </summary>
-    private void FeedKeys()
+    private bool WaitForCommandOrInput(CommandPump pump)
     {
-        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        var pressed = new List<KeyboardKey>();
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        Raylib.PollInputEvents();
+        input.Feed(WindowSize.Width, WindowSize.Height);
+        if (Raylib.IsWindowResized() || engine.Input.HasQueued || engine.Focus.HasQueued || Raylib.GetMouseDelta() != Vector2.Zero)
         {
-            pressed.Add((KeyboardKey)k);
+            return false;
         }
-        foreach (var key in new[] { KeyboardKey.Tab, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down })
-        {
-            if (Raylib.IsKeyPressedRepeat(key))
-            {
-                pressed.Add(key);
-            }
-        }
-        foreach (var key in pressed)
-        {
-            switch (key)
-            {
-                case KeyboardKey.Tab:
-                    engine.Focus.Enqueue(shift ? FocusKey.Previous : FocusKey.Next);
-                    break;
-                case KeyboardKey.Right or KeyboardKey.Down:
-                    engine.Focus.Enqueue(FocusKey.Next);
-                    break;
-                case KeyboardKey.Left or KeyboardKey.Up:
-                    engine.Focus.Enqueue(FocusKey.Previous);
-                    break;
-                case KeyboardKey.Space or KeyboardKey.Enter or KeyboardKey.KpEnter when !activationHeld:
-                    engine.Focus.Enqueue(FocusKey.ActivateDown);
-                    activationHeld = true;
-                    break;
-                case KeyboardKey.Escape:
-                    engine.Focus.Enqueue(FocusKey.Cancel);
-                    break;
-                case KeyboardKey.F11 when !options.Kiosk:
-                    Raylib.ToggleFullscreen();
-                    break;
-            }
-        }
-        if (activationHeld && !Raylib.IsKeyDown(KeyboardKey.Space) && !Raylib.IsKeyDown(KeyboardKey.Enter) && !Raylib.IsKeyDown(KeyboardKey.KpEnter))
-        {
-            activationHeld = false;
-            engine.Focus.Enqueue(FocusKey.ActivateUp);
-        }
-        if (activationHeld)
-        {
-            engine.KeepAwake();
-        }
-    }
-
-    private void FeedPointer()
-    {
-        var m = new WindowMapping(WindowSize.Width, WindowSize.Height);
-        var pos = Raylib.GetMousePosition();
-        var canvas = m.ToCanvas(pos.X, pos.Y);
-        var touches = Math.Max(1, Raylib.GetTouchPointCount());
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            engine.Input.Enqueue(new PointerInput(PointerAction.Down, canvas, touches));
-        }
-        else if (Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.GetMouseDelta() != Vector2.Zero)
-        {
-            engine.Input.Enqueue(new PointerInput(PointerAction.Move, canvas, touches));
-        }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            engine.Input.Enqueue(new PointerInput(PointerAction.Up, canvas, 0));
-        }
-    }
-
-    private void StepAutomation()
-    {
-        if (automation is null)
-        {
-            return;
-        }
-        if (running is null && commands.TryDequeue(out var line))
-        {
-            running = automation.Run(line, Answer).GetEnumerator();
-        }
-        if (running is not null && !running.MoveNext())
-        {
-            running.Dispose();
-            running = null;
-        }
-    }
-
-    private static void Answer(string line)
-    {
-        Console.Out.WriteLine(line);
-        Console.Out.Flush();
-    }
-
-    private void ReadCommands()
-    {
-        string? line;
-        while ((line = Console.In.ReadLine()) is not null)
-        {
-            if (line.Trim().Length > 0)
-            {
-                commands.Enqueue(line);
-                commandArrived.Release();
-            }
-        }
-        stdinClosed = true;
-        commandArrived.Release();
+        // Wake at once for a command, else look at the window's events twenty times a second.
+        pump.WaitForCommand(50);
+        waitedLastFrame = true;
+        return true;
     }
 
     public bool RequestScreenshot(string path, out string? error)
     {
         error = null;
-        screenshotPath = Path.GetFullPath(path);
-        screenshotError = null;
-        screenshotDone = false;
+        screenshots.Request(path);
         return true;
     }
 
+    public bool ScreenshotDone(out string? error) => screenshots.Done(out error);
+
     public System.Text.Json.Nodes.JsonObject Metrics(bool reset) => metrics.ToJson(reset);
-
-    public bool ScreenshotDone(out string? error)
-    {
-        error = screenshotError;
-        return screenshotDone;
-    }
-
-    private void CaptureScreenshot()
-    {
-        if (screenshotPath is null || renderer.Incomplete)
-        {
-            return;
-        }
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(screenshotPath)!);
-            if (!Raylib.ExportImage(image, screenshotPath))
-            {
-                screenshotError = "could not write " + screenshotPath;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            screenshotError = e.Message;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-        screenshotPath = null;
-        screenshotDone = true;
-    }
 
     public void Dispose()
     {

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Duga.Platform;
+using Raylib_cs;
+
+namespace Duga.Desktop;
+
+/// <summary>The window's mouse or touch screen and keys, handed to the engine's pointer and focus queues.</summary>
+public sealed class WindowInput(Engine engine, bool kiosk)
+{
+    private bool activationHeld;
+    private double kioskExitSince = double.NaN;
+
+    /// <summary>The pointer, then the keys: what raylib has seen since the last poll.</summary>
+    public void Feed(int windowWidth, int windowHeight)
+    {
+        FeedPointer(windowWidth, windowHeight);
+        FeedKeys();
+    }
+
+    /// <summary>True once Ctrl+Shift+Q has been held for three seconds: the adults' way out of kiosk mode.</summary>
+    public bool KioskExitHeld()
+    {
+        var held = (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
+            && (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))
+            && Raylib.IsKeyDown(KeyboardKey.Q);
+        if (!held)
+        {
+            kioskExitSince = double.NaN;
+            return false;
+        }
+        engine.KeepAwake();
+        var now = Raylib.GetTime();
+        if (double.IsNaN(kioskExitSince))
+        {
+            kioskExitSince = now;
+        }
+        return now - kioskExitSince >= 3;
+    }
+
+    /// <summary>
+    /// Keys to the focus. Presses come from raylib's key queue, so a tap shorter than a frame still counts; the
+    /// activation key's release is seen from its state.
+    /// </summary>
+    private void FeedKeys()
+    {
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        var pressed = new List<KeyboardKey>();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            pressed.Add((KeyboardKey)k);
+        }
+        foreach (var key in new[] { KeyboardKey.Tab, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down })
+        {
+            if (Raylib.IsKeyPressedRepeat(key))
+            {
+                pressed.Add(key);
+            }
+        }
+        foreach (var key in pressed)
+        {
+            switch (key)
+            {
+                case KeyboardKey.Tab:
+                    engine.Focus.Enqueue(shift ? FocusKey.Previous : FocusKey.Next);
+                    break;
+                case KeyboardKey.Right or KeyboardKey.Down:
+                    engine.Focus.Enqueue(FocusKey.Next);
+                    break;
+                case KeyboardKey.Left or KeyboardKey.Up:
+                    engine.Focus.Enqueue(FocusKey.Previous);
+                    break;
+                case KeyboardKey.Space or KeyboardKey.Enter or KeyboardKey.KpEnter when !activationHeld:
+                    engine.Focus.Enqueue(FocusKey.ActivateDown);
+                    activationHeld = true;
+                    break;
+                case KeyboardKey.Escape:
+                    engine.Focus.Enqueue(FocusKey.Cancel);
+                    break;
+                case KeyboardKey.F11 when !kiosk:
+                    Raylib.ToggleFullscreen();
+                    break;
+            }
+        }
+        if (activationHeld && !Raylib.IsKeyDown(KeyboardKey.Space) && !Raylib.IsKeyDown(KeyboardKey.Enter) && !Raylib.IsKeyDown(KeyboardKey.KpEnter))
+        {
+            activationHeld = false;
+            engine.Focus.Enqueue(FocusKey.ActivateUp);
+        }
+        if (activationHeld)
+        {
+            engine.KeepAwake();
+        }
+    }
+
+    private void FeedPointer(int windowWidth, int windowHeight)
+    {
+        var m = new WindowMapping(windowWidth, windowHeight);
+        var pos = Raylib.GetMousePosition();
+        var canvas = m.ToCanvas(pos.X, pos.Y);
+        var touches = Math.Max(1, Raylib.GetTouchPointCount());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            engine.Input.Enqueue(new PointerInput(PointerAction.Down, canvas, touches));
+        }
+        else if (Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.GetMouseDelta() != Vector2.Zero)
+        {
+            engine.Input.Enqueue(new PointerInput(PointerAction.Move, canvas, touches));
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            engine.Input.Enqueue(new PointerInput(PointerAction.Up, canvas, 0));
+        }
+    }
+}

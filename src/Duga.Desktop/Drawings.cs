@@ -19,9 +19,9 @@ public static class Drawings
     public static Task WarmUp() => Task.Run(() =>
     {
         Svg("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 8 8\"><circle cx=\"4\" cy=\"4\" r=\"3\" fill=\"#FF00FF\"/></svg>", 8, 8, false);
-        Text("Duga", 12, "#3A3150", TextAlign.Centre, true, 64, 16);
-        Text("Duga", 12, "#3A3150", TextAlign.Centre, false, 64, 16);
-        Panel("#FFFFFF", "#3A3150", 4, 1, 16, 16);
+        Text("Duga", 12, Palette.Ink, TextAlign.Centre, true, 64, 16);
+        Text("Duga", 12, Palette.Ink, TextAlign.Centre, false, 64, 16);
+        Panel(Palette.Card, Palette.Ink, 4, 1, 16, 16);
     });
 
     /// <summary>An SVG fitted inside (or, with fill, covering) a w x h bitmap, centred.</summary>
@@ -165,7 +165,7 @@ public static class Drawings
             canvas.DrawOval(rect, track);
             using var held = new SKPaint
             {
-                Color = new SKColor(67, 160, 71),
+                Color = Skia(Palette.Accent),
                 IsAntialias = true,
                 Style = SKPaintStyle.Stroke,
                 StrokeWidth = thick,
@@ -198,7 +198,7 @@ public static class Drawings
             var thick = Math.Max(4, size * 0.09f);
             using var fill = new SKPaint { Color = new SKColor(255, 255, 255, 140), IsAntialias = true };
             canvas.DrawCircle(size / 2f, size / 2f, size / 2f - 1, fill);
-            using var ring = new SKPaint { Color = new SKColor(58, 49, 80), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = thick };
+            using var ring = new SKPaint { Color = Skia(Palette.Ink), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = thick };
             canvas.DrawCircle(size / 2f, size / 2f, size / 2f - thick / 2 - 1, ring);
         });
     }

@@ -154,7 +154,7 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
     {
         var (w, h) = ((int)MathF.Round(r.W), (int)MathF.Round(r.H));
         var scale = map.Scale;
-        Blit(rasteriser.Get("panel:dropdown", w, h, (pw, ph) => Drawings.Panel("#FFFFFF", engine.Pictures.Ink, 24 * scale, 4 * scale, pw, ph)), r, !d.interactable, false, prefetch, Rgba.White);
+        Blit(rasteriser.Get("panel:dropdown", w, h, (pw, ph) => Drawings.Panel(Palette.Card, engine.Pictures.Ink, 24 * scale, 4 * scale, pw, ph)), r, !d.interactable, false, prefetch, Rgba.White);
         var caption = d.caption;
         var textRect = (r.X + h * 0.4f, r.Y, r.W - h * 1.4f, r.H);
         var size = r.H * 0.42f;

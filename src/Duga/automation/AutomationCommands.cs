@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Duga.Core;
 using Duga.Platform;
 using static Duga.Automation.CommandArgs;
 
@@ -152,7 +153,7 @@ public sealed class AutomationCommands
     private IEnumerable<bool> Load(JsonObject c, Action<JsonObject> done)
     {
         var sceneName = Str(c, "scene");
-        if (!engine.Scenes.Contains(sceneName) || sceneName == Scenes.SceneNames.Start)
+        if (!engine.Scenes.Contains(sceneName) || sceneName == SceneNames.Start)
         {
             throw new AutomationException($"no scene \"{sceneName}\" to open");
         }

@@ -1,3 +1,4 @@
+using Duga.Core;
 using Duga.Platform;
 
 namespace Duga.Controls;
@@ -7,7 +8,7 @@ public sealed class ProtectedBackButton : HoldToActivate
 {
     protected override bool Act()
     {
-        Engine.LoadScene("Pocetna");
+        Engine.LoadScene(SceneNames.Home);
         return true;
     }
 }

@@ -1,3 +1,4 @@
+using Duga.Core;
 using Duga.Platform;
 
 namespace Duga.Controls;
@@ -7,7 +8,7 @@ public sealed class ProtectedBackButtonGame2 : HoldToActivate
 {
     protected override bool Act()
     {
-        Engine.LoadScene("Bojanje likova meni");
+        Engine.LoadScene(SceneNames.ColouringMenu);
         return true;
     }
 }

@@ -1,3 +1,4 @@
+using Duga.Core;
 using Duga.Platform;
 
 namespace Duga.Controls;
@@ -11,7 +12,7 @@ public sealed class tutorialReset : HoldToActivate
 
     protected override bool Act()
     {
-        Engine.LoadScene("Postavke");
+        Engine.LoadScene(SceneNames.Settings);
         return true;
     }
 }

@@ -1,3 +1,4 @@
+using Duga.Core;
 using Duga.Platform;
 
 namespace Duga.Controls;
@@ -11,7 +12,7 @@ public sealed class tutorialReturn : HoldToActivate
 
     protected override bool Act()
     {
-        Engine.LoadScene("INFO_reload");
+        Engine.LoadScene(SceneNames.GuideReload);
         return true;
     }
 }

@@ -10,9 +10,9 @@ public sealed class ColourTileLook : Component
     public Image? swatch;
     public Text? label;
 
-    public string onColour = "#FFFFFF";
+    public string onColour = Palette.Card;
     public string offColour = "#F1EEF4";
-    public string onOutline = "#3A3150";
+    public string onOutline = Palette.Ink;
     public string offOutline = "#C9C3D3";
 
     private bool? shown;
@@ -40,7 +40,7 @@ public sealed class ColourTileLook : Component
         }
         if (label is not null)
         {
-            label.colour = on ? "#3A3150" : "#3A315099";
+            label.colour = on ? Palette.Ink : Palette.InkDim;
         }
     }
 }

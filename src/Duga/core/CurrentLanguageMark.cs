@@ -12,10 +12,10 @@ public sealed class CurrentLanguageMark : Component
     public Panel? frButton;
     public Panel? huButton;
 
-    public string colour = "#FFFFFF";
-    public string outline = "#3A3150";
-    public string currentColour = "#EDE7F6";
-    public string currentOutline = "#43A047";
+    public string colour = Palette.Card;
+    public string outline = Palette.Ink;
+    public string currentColour = Palette.Chosen;
+    public string currentOutline = Palette.Accent;
     public float outlineWidth = 4;
     public float currentOutlineWidth = 9;
 

@@ -21,6 +21,6 @@ public sealed class DisableAllButtons : Component
                 b.enabled = false;
             }
         }
-        okButton?.AddListener(() => Engine.LoadScene("Pocetna"));
+        okButton?.AddListener(() => Engine.LoadScene(SceneNames.Home));
     }
 }

@@ -5,5 +5,5 @@ namespace Duga.Core;
 /// <summary>Sends the app home as soon as it is created.</summary>
 public sealed class LoadGameMenu : Component
 {
-    public override void Awake() => Engine.LoadScene("Pocetna");
+    public override void Awake() => Engine.LoadScene(SceneNames.Home);
 }

@@ -9,7 +9,7 @@ public static class MenuActions
 
     /// <summary>Games that need several colours open only with at least four enabled; otherwise the pop-up home.</summary>
     public static void GoToSceneWithCheck(string sceneName) =>
-        Engine.Current.LoadScene(Colours.Active().Count < 4 ? "PocetnaPopUp" : sceneName);
+        Engine.Current.LoadScene(Colours.Active().Count < 4 ? SceneNames.HomeFourColours : sceneName);
 
     public static void ExitApp() => Engine.Current.Quit();
 

@@ -1,10 +1,33 @@
-namespace Duga.Scenes;
+namespace Duga.Core;
 
-/// <summary>The name of every scene, as buttons and behaviours load them.</summary>
+/// <summary>The name of every scene, as buttons and behaviours load them and the scene set-up registers them.</summary>
 public static class SceneNames
 {
     /// <summary>The scene the app opens first; nothing loads it by name.</summary>
     public const string Start = "Start";
 
+    public const string Home = "Pocetna";
+
+    /// <summary>Home with the pop-up saying a game needs at least four colours.</summary>
+    public const string HomeFourColours = "PocetnaPopUp";
+
+    /// <summary>Home with the pop-up saying no colour is enabled.</summary>
+    public const string HomeNoColour = "PocetnaPopUp1";
+
     public const string Recognition = "Prepoznavanje boja";
+    public const string Dominant = "dominantna_boja";
+    public const string ColouringMenu = "Bojanje likova meni";
+    public const string Colouring = "Bojanje likova";
+    public const string Door = "Otkljucavanje vrata";
+    public const string Settings = "Postavke";
+
+    public const string GuideWelcome = "INFO_welcome";
+
+    /// <summary>The guide opened again from the settings: its first page leads home as well.</summary>
+    public const string GuideReload = "INFO_reload";
+
+    public const string GuideGames = "INFO_games";
+    public const string GuideHold = "INFO_hold";
+    public const string GuideSettings = "INFO_settings";
+    public const string GuideDone = "INFO_done";
 }

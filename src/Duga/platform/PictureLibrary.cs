@@ -27,8 +27,8 @@ public sealed class PictureLibrary
     public string ArtFolder { get; }
     public Dictionary<string, PaletteColour> Palette { get; } = new(StringComparer.Ordinal);
     public PaletteColour Placeholders { get; private set; } = new("#FF00FF", "#B000B0", "#FF80FF");
-    public string Ink { get; private set; } = "#3A3150";
-    public string Background { get; private set; } = "#FFF7EA";
+    public string Ink { get; private set; } = Duga.Platform.Palette.Ink;
+    public string Background { get; private set; } = Duga.Platform.Palette.Background;
     public IEnumerable<string> Paths => entries.Keys;
 
     /// <summary>Paths asked for that did not resolve: a missing picture shows as nothing, and this says which.</summary>

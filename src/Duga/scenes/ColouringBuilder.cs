@@ -20,7 +20,7 @@ public sealed class ColouringBuilder : ISceneBuilder
     private const float SprayAnchorX = 1070;
     private const float SprayAnchorY = 640;
 
-    public string Name => "Bojanje likova";
+    public string Name => SceneNames.Colouring;
 
     public void Build(Scene scene)
     {

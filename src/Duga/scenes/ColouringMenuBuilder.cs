@@ -10,7 +10,7 @@ public sealed class ColouringMenuBuilder : ISceneBuilder
 {
     public static readonly IReadOnlyList<string> Characters = ["pas", "macka", "kokos", "pile", "ovca", "svinja"];
 
-    public string Name => "Bojanje likova meni";
+    public string Name => SceneNames.ColouringMenu;
 
     public void Build(Scene scene)
     {
@@ -25,10 +25,10 @@ public sealed class ColouringMenuBuilder : ISceneBuilder
         {
             var key = Characters[i];
             var card = Ui.Object(grid, key, CanvasRect.At(0, 1, 250 + i % 3 * 500, -200 - i / 3 * 420, 440, 380));
-            card.Add(new Panel { colour = Ui.CardColour, radius = 48 });
+            card.Add(new Panel { colour = Palette.Card, radius = 48 });
             var button = card.Add(new Button());
             button.image = Ui.Picture(card, "Picture", CanvasRect.Stretch(20), "Bojanje likova/likovi/" + key + "/" + Colours.White);
-            button.BindGoToScene("Bojanje likova");
+            button.BindGoToScene(SceneNames.Colouring);
             buttons[key] = button;
         }
 

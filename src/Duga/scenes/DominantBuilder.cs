@@ -1,5 +1,6 @@
 using System.Numerics;
 using Duga.Controls;
+using Duga.Core;
 using Duga.Games.Dominant;
 using Duga.Platform;
 
@@ -12,12 +13,10 @@ namespace Duga.Scenes;
 /// </summary>
 public sealed class DominantBuilder : ISceneBuilder
 {
-    public const string Name_ = "dominantna_boja";
-
     /// <summary>Seconds between the last animal finding its colour and the next round.</summary>
     public const float NextRoundDelay = 5f;
 
-    public string Name => Name_;
+    public string Name => SceneNames.Dominant;
 
     public void Build(Scene scene)
     {

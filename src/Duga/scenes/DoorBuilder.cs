@@ -22,7 +22,7 @@ public sealed class DoorBuilder : ISceneBuilder
 
     private static readonly string[] BalloonNames = ["Crveni balon", "Plavi balon", "Zeleni balon", "Zuti balon", "Narancasti balon", "Ruzicasti balon"];
 
-    public string Name => "Otkljucavanje vrata";
+    public string Name => SceneNames.Door;
 
     public void Build(Scene scene)
     {

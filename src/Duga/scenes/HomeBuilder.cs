@@ -19,11 +19,11 @@ public sealed class HomeBuilder(string name, HomeVariant variant) : ISceneBuilde
         var recognition = GameCard(games, "Prepoznavanje boja", 0, "ui/game-recognition", "home.recognition");
         recognition.BindGoToScene(SceneNames.Recognition);
         var dominant = GameCard(games, "Dominantna boja", 1, "ui/game-dominant", "home.dominant");
-        dominant.BindGoToSceneWithCheck("dominantna_boja");
+        dominant.BindGoToSceneWithCheck(SceneNames.Dominant);
         var colouring = GameCard(games, "Bojanje likova", 2, "ui/game-colouring", "home.colouring");
-        colouring.BindGoToSceneWithCheck("Bojanje likova meni");
+        colouring.BindGoToSceneWithCheck(SceneNames.ColouringMenu);
         var door = GameCard(games, "Otkljucavanje vrata", 3, "ui/game-door", "home.door");
-        door.BindGoToSceneWithCheck("Otkljucavanje vrata");
+        door.BindGoToSceneWithCheck(SceneNames.Door);
 
         var exit = Ui.PictureButton(canvas, "Exit", CanvasRect.At(0, 1, 100, -100, 120, 120), "ui/exit");
         exit.BindExitApp();
@@ -47,7 +47,7 @@ public sealed class HomeBuilder(string name, HomeVariant variant) : ISceneBuilde
     private static Button GameCard(SceneObject parent, string name, int index, string picture, string captionKey)
     {
         var card = Ui.Object(parent, name, CanvasRect.At(0, 0.5f, 220 + index * 440, 0, 400, 500));
-        card.Add(new Panel { colour = Ui.CardColour, radius = 48 });
+        card.Add(new Panel { colour = Palette.Card, radius = 48 });
         var button = card.Add(new Button());
         var img = Ui.Picture(card, "Picture", CanvasRect.At(0.5f, 1, 0, -185, 340, 340), picture);
         button.image = img;
@@ -77,7 +77,7 @@ public sealed class HomeBuilder(string name, HomeVariant variant) : ISceneBuilde
             thirdButton = third,
             fourthButton = fourth,
         });
-        ok.Bind("Hide", null, popUp.Hide).BindGoToScene("Pocetna");
+        ok.Bind("Hide", null, popUp.Hide).BindGoToScene(SceneNames.Home);
     }
 
     private static void NoColourPopUp(SceneObject canvas, Button recognition, Button dominant, Button colouring, Button door, Button settings)

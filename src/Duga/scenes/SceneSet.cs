@@ -1,3 +1,4 @@
+using Duga.Core;
 using Duga.Platform;
 
 namespace Duga.Scenes;
@@ -9,9 +10,9 @@ public static class SceneSet
     {
         var r = new SceneRegistry()
             .Add(new StartBuilder())
-            .Add(new HomeBuilder("Pocetna", HomeVariant.Plain))
-            .Add(new HomeBuilder("PocetnaPopUp", HomeVariant.FourColours))
-            .Add(new HomeBuilder("PocetnaPopUp1", HomeVariant.NoColour));
+            .Add(new HomeBuilder(SceneNames.Home, HomeVariant.Plain))
+            .Add(new HomeBuilder(SceneNames.HomeFourColours, HomeVariant.FourColours))
+            .Add(new HomeBuilder(SceneNames.HomeNoColour, HomeVariant.NoColour));
         foreach (var page in TutorialBuilder.Pages())
         {
             r.Add(page);

@@ -9,8 +9,6 @@ namespace Duga.Scenes;
 /// </summary>
 public sealed class SettingsBuilder : ISceneBuilder
 {
-    public const string SceneName = "Postavke";
-
     /// <summary>Each language under its own name, so a parent finds theirs whatever the screen shows now.</summary>
     private static readonly (string Name, string Operation, Func<MenuManager, Action> Set, Action<CurrentLanguageMark, Panel?> Mark)[] Languages =
     [
@@ -22,13 +20,13 @@ public sealed class SettingsBuilder : ISceneBuilder
         ("Magyar", nameof(MenuManager.SetHungarian), m => m.SetHungarian, (k, p) => k.huButton = p),
     ];
 
-    public string Name => SceneName;
+    public string Name => SceneNames.Settings;
 
     public void Build(Scene scene)
     {
         var canvas = Ui.Canvas(scene);
         var home = Ui.PictureButton(canvas, "Home", CanvasRect.At(0, 1, 100, -100, 120, 120), "ui/home");
-        home.BindGoToScene("Pocetna");
+        home.BindGoToScene(SceneNames.Home);
         Ui.Label(canvas, "Title", CanvasRect.At(0.5f, 1, 0, -100, 1000, 110), "settings.title", 80, bold: true);
 
         var settings = new Postavke { pocetna = home };
@@ -50,7 +48,7 @@ public sealed class SettingsBuilder : ISceneBuilder
         for (var i = 0; i < Colours.Keys.Count; i++)
         {
             var key = Colours.Keys[i];
-            var colour = palette.TryGetValue(key, out var c) ? c : new PaletteColour(Ui.Ink, Ui.Ink, "#FFFFFF");
+            var colour = palette.TryGetValue(key, out var c) ? c : new PaletteColour(Palette.Ink, Palette.Ink, "#FFFFFF");
             var (column, row) = (i % 2, i / 2);
             var tile = Ui.Object(card, key, CanvasRect.FromLowerLeft(0, 0, 30 + column * 545, 360 - row * 165, 515, 150));
             var panel = tile.Add(new Panel { colour = colour.Light, outline = colour.Shade, radius = 40, outlineWidth = 5 });
@@ -75,7 +73,7 @@ public sealed class SettingsBuilder : ISceneBuilder
     {
         var card = Ui.Card(canvas, "Options", CanvasRect.FromLowerLeft(0, 0, 1220, 260, 640, 660)).gameObject;
         Ui.Label(card, "Text label", CanvasRect.At(0, 1, 235, -80, 410, 110), "settings.text", 40, TextAlign.Left, bold: true);
-        settings.tekst = Switch(card, "Text toggle", CanvasRect.At(1, 1, -110, -80, 140, 76), "#43A047");
+        settings.tekst = Switch(card, "Text toggle", CanvasRect.At(1, 1, -110, -80, 140, 76), Palette.Accent);
 
         Ui.Label(card, "Voice label", CanvasRect.At(0, 1, 320, -195, 580, 60), "settings.voice", 40, TextAlign.Left, bold: true);
         var voice = Ui.Object(card, "Voice", CanvasRect.At(0, 1, 320, -280, 580, 90));
@@ -83,7 +81,7 @@ public sealed class SettingsBuilder : ISceneBuilder
         settings.glas = voice.Add(new Dropdown { options = { Postavke.FemaleKey, Postavke.MaleKey } });
 
         Ui.Label(card, "Accessibility label", CanvasRect.At(0, 1, 235, -420, 410, 110), "settings.accessibility", 40, TextAlign.Left, bold: true);
-        settings.accessibilityMode = Switch(card, "Accessibility toggle", CanvasRect.At(1, 1, -110, -420, 140, 76), "#43A047");
+        settings.accessibilityMode = Switch(card, "Accessibility toggle", CanvasRect.At(1, 1, -110, -420, 140, 76), Palette.Accent);
         Ui.Label(card, "Accessibility hint", CanvasRect.At(0, 1, 320, -530, 580, 100), "settings.accessibilityHint", 32, TextAlign.Left);
     }
 
@@ -118,7 +116,7 @@ public sealed class SettingsBuilder : ISceneBuilder
     private static Button NamedButton(SceneObject parent, string name, CanvasRect rect, string caption)
     {
         var o = Ui.Object(parent, name, rect);
-        o.Add(new Panel { colour = "#FFFFFF", radius = 45 });
+        o.Add(new Panel { colour = Palette.Card, radius = 45 });
         var button = o.Add(new Button());
         Ui.Object(o, "Label", CanvasRect.Stretch(10)).Add(new Text { text = caption, size = 34, bold = true });
         return button;

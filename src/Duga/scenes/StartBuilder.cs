@@ -1,3 +1,4 @@
+using Duga.Core;
 using Duga.Platform;
 
 namespace Duga.Scenes;
@@ -10,12 +11,12 @@ public sealed class StartBuilder : ISceneBuilder
     public void Build(Scene scene)
     {
         var app = scene.Root("__app");
-        app.Add(new Core.Varijable());
-        app.Add(new Core.DDOL());
+        app.Add(new Varijable());
+        app.Add(new DDOL());
         // The load must come before the router reads isFirstTime: components wake in this order.
         var router = scene.Root("Start");
-        router.Add(new Core.ImportSavedData());
-        router.Add(new Core.disableMultitouch());
-        router.Add(new Core.tutorial());
+        router.Add(new ImportSavedData());
+        router.Add(new disableMultitouch());
+        router.Add(new tutorial());
     }
 }

@@ -12,12 +12,12 @@ public sealed class TutorialBuilder(string name, string titleKey, Action<SceneOb
 
     public static IEnumerable<TutorialBuilder> Pages()
     {
-        yield return new("INFO_welcome", "info.welcome.title", Welcome, null, "INFO_games");
-        yield return new("INFO_reload", "info.reload.title", Welcome, null, "INFO_games", home: true);
-        yield return new("INFO_games", "info.games.title", Games, "INFO_welcome", "INFO_hold");
-        yield return new("INFO_hold", "info.hold.title", Hold, "INFO_games", "INFO_settings");
-        yield return new("INFO_settings", "info.settings.title", Settings, "INFO_hold", "INFO_done");
-        yield return new("INFO_done", "info.done.title", Done, "INFO_settings", null, last: true);
+        yield return new(SceneNames.GuideWelcome, "info.welcome.title", Welcome, null, SceneNames.GuideGames);
+        yield return new(SceneNames.GuideReload, "info.reload.title", Welcome, null, SceneNames.GuideGames, home: true);
+        yield return new(SceneNames.GuideGames, "info.games.title", Games, SceneNames.GuideWelcome, SceneNames.GuideHold);
+        yield return new(SceneNames.GuideHold, "info.hold.title", Hold, SceneNames.GuideGames, SceneNames.GuideSettings);
+        yield return new(SceneNames.GuideSettings, "info.settings.title", Settings, SceneNames.GuideHold, SceneNames.GuideDone);
+        yield return new(SceneNames.GuideDone, "info.done.title", Done, SceneNames.GuideSettings, null, last: true);
     }
 
     public void Build(Scene scene)
@@ -37,12 +37,12 @@ public sealed class TutorialBuilder(string name, string titleKey, Action<SceneOb
         }
         if (home)
         {
-            Ui.TextButton(card, "Home", CanvasRect.At(0, 0, 220, 90, 300, 100), "common.home").BindGoToScene("Pocetna");
+            Ui.TextButton(card, "Home", CanvasRect.At(0, 0, 220, 90, 300, 100), "common.home").BindGoToScene(SceneNames.Home);
         }
         if (last)
         {
             card.Add(new tutorialCompleted());
-            Ui.TextButton(card, "Start", CanvasRect.At(1, 0, -260, 90, 400, 100), "common.start", "#E8F5E9").BindGoToScene("Pocetna");
+            Ui.TextButton(card, "Start", CanvasRect.At(1, 0, -260, 90, 400, 100), "common.start", "#E8F5E9").BindGoToScene(SceneNames.Home);
         }
     }
 

@@ -6,10 +6,6 @@ namespace Duga.Scenes;
 /// <summary>The building blocks the scene builders lay out screens with.</summary>
 public static class Ui
 {
-    public const string Ink = "#3A3150";
-    public const string CardColour = "#FFFFFF";
-    public const string Dim = "#3A315099";
-
     public static SceneObject Object(SceneObject parent, string name, CanvasRect rect) => new(name, parent, rect);
 
     /// <summary>The screen's root: the calm background over the whole canvas.</summary>
@@ -39,7 +35,7 @@ public static class Ui
         return o.Add(new Text { key = key, size = size, align = align, bold = bold });
     }
 
-    public static Panel Card(SceneObject parent, string name, CanvasRect rect, string colour = CardColour, float radius = 40)
+    public static Panel Card(SceneObject parent, string name, CanvasRect rect, string colour = Palette.Card, float radius = 40)
     {
         var o = new SceneObject(name, parent, rect);
         return o.Add(new Panel { colour = colour, radius = radius });
@@ -53,7 +49,7 @@ public static class Ui
     }
 
     /// <summary>A tappable card with a caption: for adults' screens (next, OK, start).</summary>
-    public static Button TextButton(SceneObject parent, string name, CanvasRect rect, string key, string colour = "#FFFFFF", float size = 44)
+    public static Button TextButton(SceneObject parent, string name, CanvasRect rect, string key, string colour = Palette.Card, float size = 44)
     {
         var o = new SceneObject(name, parent, rect);
         o.Add(new Panel { colour = colour, radius = rect.OffsetMax.Y - rect.OffsetMin.Y });
@@ -78,7 +74,7 @@ public static class Ui
     public static SceneObject Modal(SceneObject parent, string name)
     {
         var modal = new SceneObject(name, parent, CanvasRect.Stretch());
-        modal.Add(new Panel { colour = Dim, outline = null, radius = 0 });
+        modal.Add(new Panel { colour = Palette.InkDim, outline = null, radius = 0 });
         return modal;
     }
 }

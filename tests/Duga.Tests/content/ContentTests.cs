@@ -64,7 +64,7 @@ public class ContentTests
         var s = Session.Home();
         // The colouring screen shows the character chosen on its menu.
         s.App.odabraniLik = "pas";
-        foreach (var name in s.Engine.Scenes.Names.Where(n => n != Scenes.SceneNames.Start))
+        foreach (var name in s.Engine.Scenes.Names.Where(n => n != Duga.Core.SceneNames.Start))
         {
             s.Engine.LoadScene(name);
             s.Host.Frame();
@@ -160,7 +160,7 @@ public class ContentTests
     {
         var s = Session.Home();
         var asked = new HashSet<string>();
-        foreach (var name in s.Engine.Scenes.Names.Where(n => n != Scenes.SceneNames.Start))
+        foreach (var name in s.Engine.Scenes.Names.Where(n => n != Duga.Core.SceneNames.Start))
         {
             s.Engine.LoadScene(name);
             s.Host.Frame();

@@ -30,7 +30,7 @@ public class PlatformReferenceTests
         public static object Run()
         {
             Duga.Core.MenuActions.ExitApp();
-            return typeof(Duga.Scenes.SceneNames);
+            return typeof(Duga.Scenes.SceneSet);
         }
     }
 
@@ -39,6 +39,6 @@ public class PlatformReferenceTests
     {
         var seen = TypeReferences.Of(typeof(BodyOnly)).ToList();
         Assert.Contains(typeof(Duga.Core.MenuActions), seen);
-        Assert.Contains(typeof(Duga.Scenes.SceneNames), seen);
+        Assert.Contains(typeof(Duga.Scenes.SceneSet), seen);
     }
 }

@@ -15,7 +15,7 @@ public class RandomInputTests
     private const int EventsPerScene = 100_000;
     private const int Streams = 4;
 
-    public static TheoryData<string> Screens() => new(Scenes.SceneSet.Registry().Names.Where(n => n != Scenes.SceneNames.Start).Order());
+    public static TheoryData<string> Screens() => new(Scenes.SceneSet.Registry().Names.Where(n => n != Duga.Core.SceneNames.Start).Order());
 
     [Theory]
     [MemberData(nameof(Screens))]

@@ -120,7 +120,7 @@ public sealed class BojanjeLikova : Component
         // Three colours other than the last painted one are needed, or the draw below could never end.
         if (ColourDraw.Allowed(activeColors, Varijable.App.odabranaBojaLika) < 3)
         {
-            Engine.LoadScene("PocetnaPopUp");
+            Engine.LoadScene(SceneNames.HomeFourColours);
         }
     }
 

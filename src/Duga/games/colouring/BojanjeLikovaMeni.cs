@@ -21,7 +21,7 @@ public sealed class BojanjeLikovaMeni : Component
         // Reached by the back control too, not only through the guarded entry, so the menu guards itself.
         if (activeColors.Count <= 3)
         {
-            Engine.LoadScene("PocetnaPopUp");
+            Engine.LoadScene(SceneNames.HomeFourColours);
         }
     }
 

@@ -1,4 +1,5 @@
 using Duga.Controls;
+using Duga.Core;
 using Duga.Platform;
 
 namespace Duga.Games.Colouring;
@@ -12,7 +13,7 @@ public sealed class RepaintCharacter : HoldToActivate
         {
             return false;
         }
-        Engine.LoadScene("Bojanje likova");
+        Engine.LoadScene(SceneNames.Colouring);
         return true;
     }
 }

@@ -51,7 +51,7 @@ public sealed class DominantnaBoja : Component
         if (activeColors.Count == 0)
         {
             // Reached without the guarded navigation and with nothing to play: the home screen explains.
-            Engine.LoadScene("PocetnaPopUp");
+            Engine.LoadScene(SceneNames.HomeFourColours);
             return;
         }
         Slot.counter = 0;

@@ -1,4 +1,5 @@
 using Duga.Controls;
+using Duga.Core;
 using Duga.Platform;
 
 namespace Duga.Games.Dominant;
@@ -38,7 +39,7 @@ public sealed class LearnNextColorsForThirdGame : HoldToActivate
             round.showColor1();
             round.showColor2();
         }
-        Engine.LoadScene("dominantna_boja");
+        Engine.LoadScene(SceneNames.Dominant);
         return true;
     }
 }

@@ -1,4 +1,5 @@
 using Duga.Controls;
+using Duga.Core;
 using Duga.Platform;
 
 namespace Duga.Games.Dominant;
@@ -12,7 +13,7 @@ public sealed class RelinkAnimals : HoldToActivate
         {
             return false;
         }
-        Engine.LoadScene("dominantna_boja");
+        Engine.LoadScene(SceneNames.Dominant);
         return true;
     }
 }

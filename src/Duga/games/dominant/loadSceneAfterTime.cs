@@ -1,3 +1,4 @@
+using Duga.Core;
 using Duga.Platform;
 
 namespace Duga.Games.Dominant;
@@ -7,5 +8,5 @@ public sealed class loadSceneAfterTime : Component
 {
     public float delay;
 
-    public override void Start() => Engine.After(this, delay, () => Engine.LoadScene("dominantna_boja"));
+    public override void Start() => Engine.After(this, delay, () => Engine.LoadScene(SceneNames.Dominant));
 }

@@ -30,7 +30,7 @@ public sealed class OtkljucavanjeVrata : Component
         activeColors = Colours.Active();
         if (activeColors.Count <= 3)
         {
-            Engine.LoadScene("PocetnaPopUp");
+            Engine.LoadScene(SceneNames.HomeFourColours);
             return;
         }
         numberOfColors = activeColors.Count;

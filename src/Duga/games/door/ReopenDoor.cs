@@ -1,4 +1,5 @@
 using Duga.Controls;
+using Duga.Core;
 using Duga.Platform;
 
 namespace Duga.Games.Door;
@@ -12,7 +13,7 @@ public sealed class ReopenDoor : HoldToActivate
         {
             return false;
         }
-        Engine.LoadScene("Otkljucavanje vrata");
+        Engine.LoadScene(SceneNames.Door);
         return true;
     }
 }

@@ -35,7 +35,7 @@ public sealed class PrepoznavanjeBoja : Component
         activeColors.AddRange(Colours.Active(app));
         if (activeColors.Count == 0)
         {
-            Engine.LoadScene("PocetnaPopUp1");
+            Engine.LoadScene(SceneNames.HomeNoColour);
             return;
         }
         numberOfColors = activeColors.Count;

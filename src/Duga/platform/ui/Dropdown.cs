@@ -82,7 +82,7 @@ public sealed class Dropdown : Component, IPointerClickHandler
         {
             var rect = new RectF(own.X, own.Y - (i + 1) * own.H, own.W, own.H);
             var item = new SceneObject($"Item {i}: {options[i]}", list, CanvasRect.FromLowerLeft(0, 0, rect.X, rect.Y, rect.W, rect.H));
-            item.Add(new Panel { colour = i == value ? "#EDE7F6" : "#FFFFFF", radius = 16 });
+            item.Add(new Panel { colour = i == value ? Palette.Chosen : Palette.Card, radius = 16 });
             var index = i;
             item.Add(new Button()).AddListener(() => Pick(index));
             var label = new SceneObject("Label", item, CanvasRect.Stretch(12));

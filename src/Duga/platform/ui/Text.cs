@@ -6,7 +6,7 @@ public sealed class Text : Component
     public string text = "";
     public string? key;
     public float size = 40;
-    public string colour = "#3A3150";
+    public string colour = Palette.Ink;
     public TextAlign align = TextAlign.Centre;
     public bool bold;
     public bool raycastTarget;

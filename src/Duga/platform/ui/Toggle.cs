@@ -9,7 +9,7 @@ public sealed class Toggle : Component, IPointerClickHandler
     public bool interactable = true;
 
     /// <summary>The colour of the switch when on.</summary>
-    public string accent = "#43A047";
+    public string accent = Palette.Accent;
 
     public bool IsOn
     {

@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Duga.Tests.Support;
 
-namespace Duga.Tests.Platform;
+namespace Duga.Tests.Automation;
 
 public class AutomationTests
 {
@@ -79,5 +80,21 @@ public class AutomationTests
         Assert.False(answer["ok"]!.GetValue<bool>());
         Assert.Contains(why.Replace("\\\"", "\""), answer["error"]!.GetValue<string>());
         Assert.Equal("Pocetna", s.Scene);
+    }
+
+    /// <summary>"help" lists what the protocol's page documents: a command added or dropped on one side shows here.</summary>
+    [Fact]
+    public void HelpListsTheDocumentedCommands()
+    {
+        var s = Session.Home();
+        var listed = s.Send(new JsonObject { ["cmd"] = "help" })["commands"]!.AsArray().Select(c => c!.GetValue<string>()).Order();
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(dir.FullName, "docs", "automation.md")))
+        {
+            dir = dir.Parent ?? throw new InvalidOperationException("the repository's docs folder is not above the tests");
+        }
+        var page = File.ReadAllText(Path.Combine(dir.FullName, "docs", "automation.md"));
+        var documented = Regex.Matches(page, "\\{\"cmd\":\"(\\w+)\"").Select(m => m.Groups[1].Value).Distinct().Order();
+        Assert.Equal(documented, listed);
     }
 }

@@ -102,9 +102,8 @@ public sealed class CommandLine
         return c;
     }
 
-    /// <summary>The settings folder: the option, else the user's config folder (XDG_CONFIG_HOME on Linux).</summary>
-    public string SettingsFolder() =>
-        ConfigDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "duga");
+    /// <summary>The settings folder: the option, else the user's config folder; null when none is usable.</summary>
+    public string? SettingsFolder() => Duga.Platform.ConfigFolder.Resolve(ConfigDir, Environment.GetEnvironmentVariable);
 }
 
 public enum PointerLook

@@ -1,29 +1,63 @@
+using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 
 namespace Duga.Platform;
 
 /// <summary>
-/// Integers by key, kept in one JSON object in a file. Writes stay in memory until Flush, which replaces the file
-/// atomically (temporary file in the same folder, flushed to disk, then renamed over the old one), so a crash at
-/// any moment leaves either the old or the new file. A damaged file is moved aside and the store starts empty.
+/// Integers by key, kept in one JSON object in a file. Writes stay in memory until Flush. A flush writes only the
+/// keys this run changed, merged into what the file holds at that moment, so another copy of the app that saved in
+/// between keeps its change. The file is replaced atomically (a new temporary file in the same folder, flushed to
+/// disk, then renamed over the old one), so a crash at any moment leaves either the old or the new file. A damaged
+/// file is kept aside and the store starts empty. When the settings cannot be saved the app goes on with them in
+/// memory and says why once; the old file is never touched then.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
 
+    /// <summary>How many damaged files are kept aside; older ones are removed.</summary>
+    public const int AsidesKept = 5;
+
+    private const string AsideMark = ".corrupt-";
+    private const string TempPrefix = "." + FileName + ".";
+    private const string TempSuffix = ".tmp";
+
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> changed = new(StringComparer.Ordinal);
     private readonly string? path;
+    private readonly Action<string> report;
+    private bool refused;
+    private bool saveProblemSaid;
 
     /// <summary>A store that lives in memory only.</summary>
     public PreferenceStore()
     {
+        report = _ => { };
     }
 
-    /// <summary>A store kept in <see cref="FileName"/> inside the folder.</summary>
-    public PreferenceStore(string folder)
+    /// <summary>
+    /// A store kept in <see cref="FileName"/> inside the folder; without a folder it lives in memory, and says so.
+    /// Problems are told to the report (standard error by default), each once.
+    /// </summary>
+    public PreferenceStore(string? folder, Action<string>? report = null)
     {
-        path = System.IO.Path.Combine(folder, FileName);
+        this.report = report ?? (m => Console.Error.WriteLine("duga: " + m));
+        if (folder is null)
+        {
+            this.report("no usable settings folder (XDG_CONFIG_HOME and HOME name none); the settings are kept in memory for this run.");
+            return;
+        }
+        try
+        {
+            path = System.IO.Path.Combine(Path.GetFullPath(folder), FileName);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            this.report($"the settings folder \"{Printable.Escape(folder)}\" cannot be used ({e.Message}); the settings are kept in memory for this run.");
+            return;
+        }
+        RemoveStaleTemporaryFiles();
         Load();
     }
 
@@ -36,73 +70,256 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    public void SetInt(string key, int value) => values[key] = value;
+    public void SetInt(string key, int value)
+    {
+        values[key] = value;
+        changed[key] = value;
+    }
 
     public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(values, StringComparer.Ordinal);
 
+    /// <summary>Saves this run's changes. Never throws: a failure is said once and the values stay in memory.</summary>
     public void Flush()
     {
-        if (path is null)
+        if (path is null || refused || changed.Count == 0)
         {
             return;
         }
-        var folder = System.IO.Path.GetDirectoryName(path)!;
-        Directory.CreateDirectory(folder);
-        var temp = System.IO.Path.Combine(folder, $".{FileName}.{Environment.ProcessId}.tmp");
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(
-            values.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToDictionary(kv => kv.Key, kv => kv.Value),
-            new JsonSerializerOptions { WriteIndented = true });
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        string? temp = null;
+        try
         {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            var onDisk = Read(path, out var damaged);
+            if (refused)
+            {
+                return;
+            }
+            // A link to a regular file stays a link: the file it names is the one replaced.
+            var target = FinalTarget(path);
+            var folder = System.IO.Path.GetDirectoryName(target)!;
+            Directory.CreateDirectory(folder);
+            if (damaged && !SetAside(target))
+            {
+                SaveProblem("the damaged settings file could not be kept aside");
+                return;
+            }
+            var merged = onDisk ?? new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var (key, value) in changed)
+            {
+                merged[key] = value;
+            }
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(
+                merged.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToDictionary(kv => kv.Key, kv => kv.Value),
+                new JsonSerializerOptions { WriteIndented = true });
+            temp = System.IO.Path.Combine(folder, $"{TempPrefix}{Environment.ProcessId}.{Guid.NewGuid():N}{TempSuffix}");
+            // CreateNew fails on anything already at the name, a planted link included: nothing else is written through.
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, target, overwrite: true);
+            temp = null;
+            changed.Clear();
+            foreach (var (key, value) in merged)
+            {
+                values[key] = value;
+            }
         }
-        File.Move(temp, path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            SaveProblem(e.Message);
+        }
+        finally
+        {
+            if (temp is not null)
+            {
+                TryDelete(temp);
+            }
+        }
     }
 
     private void Load()
     {
-        if (path is null || !File.Exists(path))
+        var stored = Read(path!, out var damaged);
+        if (damaged)
+        {
+            if (SetAside(path!))
+            {
+                return;
+            }
+            // A damaged file that cannot be moved aside would be overwritten by the first save: keep it, save nothing.
+            Refuse($"the settings file {Shown(path!)} is damaged and could not be kept aside");
+            return;
+        }
+        if (stored is null)
         {
             return;
         }
+        foreach (var (key, value) in stored)
+        {
+            this.values[key] = value;
+        }
+    }
+
+    /// <summary>
+    /// The values in the file; null when there is none or it cannot be used (then said, and nothing is saved over
+    /// it this run), or when it is damaged (then <paramref name="damaged"/> is set).
+    /// </summary>
+    private Dictionary<string, int>? Read(string file, out bool damaged)
+    {
+        damaged = false;
+        switch (FileKind.Of(file))
+        {
+            case PathKind.Missing:
+                return null;
+            case PathKind.Directory or PathKind.Other:
+                // A FIFO would block the read, a device could be endless: such a path is left alone unopened.
+                Refuse($"the settings file {Shown(file)} is not a regular file");
+                return null;
+        }
+        byte[] bytes;
         try
         {
-            var text = File.ReadAllText(path, Encoding.UTF8);
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable is not damaged: the file may be fine for whoever can read it, so it is neither moved nor replaced.
+            Refuse($"the settings file {Shown(file)} cannot be read ({e.Message})");
+            return null;
+        }
+        try
+        {
+            using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            var text = reader.ReadToEnd();
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("not an object");
             }
+            var result = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 // Anything that is not a whole 32-bit number is ignored; the key then reads as its default.
                 if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v))
                 {
-                    values[p.Name] = v;
+                    result[p.Name] = v;
                 }
             }
+            return result;
         }
-        catch (Exception e) when (e is JsonException or DecoderFallbackException or IOException or UnauthorizedAccessException)
+        catch (JsonException)
         {
-            values.Clear();
-            SetAside();
+            damaged = true;
+            return null;
         }
     }
 
-    private void SetAside()
+    /// <summary>Moves a damaged file to a name of its own and keeps only the last few such copies.</summary>
+    private bool SetAside(string file)
     {
-        var aside = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd'T'HHmmss'Z'}";
+        var aside = $"{file}{AsideMark}{DateTime.UtcNow:yyyyMMdd'T'HHmmss'.'fffffff'Z'}-{Guid.NewGuid().ToString("N")[..8]}";
         try
         {
-            File.Move(path!, aside, overwrite: false);
+            File.Move(file, aside, overwrite: false);
             SetAsidePath = aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        var folder = System.IO.Path.GetDirectoryName(file)!;
+        var name = System.IO.Path.GetFileName(file);
+        try
+        {
+            foreach (var old in new DirectoryInfo(folder).GetFiles(name + AsideMark + "*")
+                .OrderByDescending(f => f.Name, StringComparer.Ordinal).Skip(AsidesKept))
+            {
+                TryDelete(old.FullName);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return true;
+    }
+
+    /// <summary>Temporary files left by copies of the app that died mid-save; those of running copies stay.</summary>
+    private void RemoveStaleTemporaryFiles()
+    {
+        var folder = System.IO.Path.GetDirectoryName(path!)!;
+        try
+        {
+            if (!Directory.Exists(folder))
+            {
+                return;
+            }
+            foreach (var file in Directory.GetFiles(folder, TempPrefix + "*" + TempSuffix))
+            {
+                var middle = System.IO.Path.GetFileName(file)[TempPrefix.Length..^TempSuffix.Length];
+                var dot = middle.IndexOf('.');
+                if (int.TryParse(dot < 0 ? middle : middle[..dot], out var pid) && pid != Environment.ProcessId && !Alive(pid))
+                {
+                    TryDelete(file);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static bool Alive(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The file a link at the settings name points to, so saving keeps the link; else the name itself.</summary>
+    private static string FinalTarget(string file)
+    {
+        try
+        {
+            return File.ResolveLinkTarget(file, returnFinalTarget: true)?.FullName ?? file;
         }
         catch (IOException)
         {
-            // Already set aside in this same second: keep the first copy; the damaged file stays until the next flush.
+            return file;
         }
-        catch (UnauthorizedAccessException)
+    }
+
+    private void Refuse(string why)
+    {
+        refused = true;
+        SaveProblem(why);
+    }
+
+    private void SaveProblem(string why)
+    {
+        if (saveProblemSaid)
+        {
+            return;
+        }
+        saveProblemSaid = true;
+        report($"the settings cannot be saved: {Printable.Escape(why.TrimEnd('.'))}. They are kept in memory for this run.");
+    }
+
+    private static string Shown(string file) => Printable.Escape(file);
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
     }

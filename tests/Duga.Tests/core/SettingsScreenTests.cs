@@ -145,11 +145,54 @@ public sealed class SettingsScreenTests : IDisposable
     public void TheHomeButtonFlushesEvenWithNothingChangedAndThenLeaves()
     {
         var s = folder.Start().OpenSettings();
+        // A write made before the screen and not flushed yet: the home button makes it durable, though nothing
+        // was changed on the screen itself.
+        s.Host.Prefs.SetInt("isFirstTime", 0);
+        s.Host.Prefs.SetInt("accessibilityMode", 0);
+        Assert.False(folder.OnDisk().ContainsKey("accessibilityMode"));
+        s.Tap("Home");
+        Assert.Equal("Pocetna", s.Scene);
+        Assert.Equal(s.Host.Prefs.Snapshot(), folder.OnDisk());
+        Assert.Equal(0, folder.OnDisk()["accessibilityMode"]);
+    }
+
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(7, 1)]
+    [InlineData(-1, 0)]
+    [InlineData(int.MaxValue, 1)]
+    public void AnOutOfRangeVoiceIsShownAsTheNearestOptionAndNeverWrittenBack(int stored, int shownOption)
+    {
+        File.WriteAllText(folder.PrefsFile, $"{{\"isFirstTime\": 0, \"glas\": {stored}}}");
+        var s = folder.Start().OpenSettings();
+        Assert.Equal(shownOption, s.Component<Postavke>().glas!.Value);
+        // Saving another change, while a second copy of the app fixes the voice on disk: the value this copy only
+        // read is not written back over that fix.
+        s.Tap("Postavke.tekst");
+        File.WriteAllText(folder.PrefsFile, $"{{\"isFirstTime\": 0, \"glas\": {shownOption}}}");
+        s.Tap("Home");
+        Assert.Equal(shownOption, folder.OnDisk()["glas"]);
+        Assert.Equal(0, folder.OnDisk()["tekst"]);
+
+        // A parent who picks the voice makes it a value the app set, and that one is saved.
+        s.OpenSettings();
+        var glas = s.Component<Postavke>().glas!;
+        s.Tap("Postavke.glas");
+        var other = 1 - shownOption;
+        s.Tap($"Item {other}: {glas.options[other]}");
+        s.Tap("Home");
+        Assert.Equal(other, folder.OnDisk()["glas"]);
+    }
+
+    [Fact]
+    public void LeavingWithNothingToSaveLeavesTheFileAsItWas()
+    {
+        var s = folder.Start().OpenSettings();
         File.SetLastWriteTimeUtc(folder.PrefsFile, LongAgo);
         s.Tap("Home");
         Assert.Equal("Pocetna", s.Scene);
-        Assert.True(File.GetLastWriteTimeUtc(folder.PrefsFile) > LongAgo, "the store was not flushed");
-        Assert.Equal(s.Host.Prefs.Snapshot(), folder.OnDisk());
+        // Another copy of the app may have saved since this one started: writing unchanged values would undo that.
+        Assert.Equal(LongAgo, File.GetLastWriteTimeUtc(folder.PrefsFile));
     }
 
     [Fact]

@@ -79,3 +79,152 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Null(store.FilePath);
     }
 }
+
+public sealed class PreferenceStoreSharingTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("duga-prefs-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private string FilePath => Path.Combine(dir, PreferenceStore.FileName);
+
+    [Fact]
+    public void TwoCopiesOfTheAppKeepEachOthersChanges()
+    {
+        File.WriteAllText(FilePath, "{\"isFirstTime\": 0, \"zuta\": 1, \"glas\": 0}");
+        var first = new PreferenceStore(dir);
+        var second = new PreferenceStore(dir);
+
+        second.SetInt("zuta", 0);
+        second.Flush();
+        // The first copy changed nothing: quitting writes nothing, so the second one's change stands.
+        var before = File.GetLastWriteTimeUtc(FilePath);
+        first.Flush();
+        Assert.Equal(before, File.GetLastWriteTimeUtc(FilePath));
+        Assert.Equal(0, new PreferenceStore(dir).GetInt("zuta", 1));
+
+        // A change of its own is merged into what the other saved, not written over it.
+        first.SetInt("glas", 1);
+        first.Flush();
+        var onDisk = new PreferenceStore(dir).Snapshot();
+        Assert.Equal(new Dictionary<string, int> { ["isFirstTime"] = 0, ["zuta"] = 0, ["glas"] = 1 }, onDisk);
+        Assert.Equal(0, first.GetInt("zuta", 1));
+    }
+
+    [Fact]
+    public void AValueReadButNeverSetIsNotWrittenOverALaterChange()
+    {
+        File.WriteAllText(FilePath, "{\"glas\": 7}");
+        var stale = new PreferenceStore(dir);
+        File.WriteAllText(FilePath, "{\"glas\": 1}");
+        stale.SetInt("tekst", 0);
+        stale.Flush();
+        Assert.Equal(1, new PreferenceStore(dir).GetInt("glas", -1));
+    }
+
+    [Fact]
+    public void DamagedFilesAreKeptAsideUnderNamesOfTheirOwnAndOnlyTheLastFewStay()
+    {
+        var contents = Enumerable.Range(0, PreferenceStore.AsidesKept + 3).Select(i => $"damaged {i} {{").ToArray();
+        var asides = new List<string>();
+        foreach (var content in contents)
+        {
+            // All within the same second, as when the app is started again and again.
+            File.WriteAllText(FilePath, content);
+            asides.Add(new PreferenceStore(dir).SetAsidePath!);
+        }
+        Assert.Equal(asides.Count, asides.Distinct().Count());
+        var kept = Directory.GetFiles(dir, PreferenceStore.FileName + ".corrupt-*").Select(File.ReadAllText).ToHashSet();
+        Assert.Equal(PreferenceStore.AsidesKept, kept.Count);
+        // The newest is always among those kept: a damaged file is never lost to an older copy.
+        Assert.Contains(contents[^1], kept);
+    }
+
+    [Fact]
+    public void TemporaryFilesOfDeadCopiesAreRemovedAtStartAndThoseOfRunningOnesStay()
+    {
+        using var finished = System.Diagnostics.Process.Start("true")!;
+        finished.WaitForExit();
+        var dead = Path.Combine(dir, $".{PreferenceStore.FileName}.{finished.Id}.0123abcd.tmp");
+        var running = Path.Combine(dir, $".{PreferenceStore.FileName}.1.0123abcd.tmp");
+        var unrelated = Path.Combine(dir, "notes.tmp");
+        foreach (var f in new[] { dead, running, unrelated })
+        {
+            File.WriteAllText(f, "{}");
+        }
+        _ = new PreferenceStore(dir);
+        Assert.False(File.Exists(dead));
+        Assert.True(File.Exists(running));
+        Assert.True(File.Exists(unrelated));
+    }
+
+    [Fact]
+    public void APlantedLinkAtATemporaryNameIsNeverFollowed()
+    {
+        var victim = Path.Combine(dir, "victim.txt");
+        File.WriteAllText(victim, "precious");
+        // Links at every name a predictable scheme would use for this process.
+        foreach (var name in new[] { $".{PreferenceStore.FileName}.{Environment.ProcessId}.tmp", $".{PreferenceStore.FileName}.tmp", $"{PreferenceStore.FileName}.tmp" })
+        {
+            File.CreateSymbolicLink(Path.Combine(dir, name), victim);
+        }
+        var store = new PreferenceStore(dir);
+        store.SetInt("glas", 1);
+        store.Flush();
+        Assert.Equal("precious", File.ReadAllText(victim));
+        Assert.Equal(1, new PreferenceStore(dir).GetInt("glas", 0));
+    }
+
+    [Fact]
+    public void ASettingsFileThatIsALinkToARegularFileStaysALink()
+    {
+        var elsewhere = Directory.CreateDirectory(Path.Combine(dir, "dotfiles")).FullName;
+        var real = Path.Combine(elsewhere, "duga.json");
+        File.WriteAllText(real, "{\"tekst\": 1}");
+        File.CreateSymbolicLink(FilePath, real);
+        var store = new PreferenceStore(dir);
+        Assert.Equal(1, store.GetInt("tekst", 0));
+        store.SetInt("tekst", 0);
+        store.Flush();
+        Assert.NotNull(new FileInfo(FilePath).LinkTarget);
+        Assert.Contains("\"tekst\": 0", File.ReadAllText(real));
+        Assert.Empty(Directory.GetFiles(elsewhere, ".*"));
+    }
+}
+
+public sealed class ConfigFolderTests
+{
+    [Theory]
+    [InlineData(null, "/home/ana/.cfg", "/home/ana", "/home/ana/.cfg/duga")]
+    [InlineData(null, "relative/cfg", "/home/ana", "/home/ana/.config/duga")]
+    [InlineData(null, "", "/home/ana", "/home/ana/.config/duga")]
+    [InlineData(null, null, "/home/ana", "/home/ana/.config/duga")]
+    [InlineData(null, "relative", "relative-home", null)]
+    [InlineData(null, null, "./home", null)]
+    [InlineData("/srv/duga", "relative", null, "/srv/duga")]
+    [InlineData("", "/home/ana/.cfg", "/home/ana", null)]
+    [InlineData("   ", "/home/ana/.cfg", "/home/ana", null)]
+    public void TheSettingsFolderIsNeverTheWorkingDirectory(string? option, string? xdg, string? home, string? expected)
+    {
+        var environment = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = xdg, ["HOME"] = home };
+        Assert.Equal(expected, ConfigFolder.Resolve(option, k => environment.GetValueOrDefault(k)));
+    }
+
+    [Fact]
+    public void ARelativeFolderOptionIsTakenFromWhereTheAppStarted()
+    {
+        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "cfg"), ConfigFolder.Resolve("cfg", _ => null));
+    }
+
+    [Fact]
+    public void WithoutAUsableFolderTheSettingsLiveInMemoryAndThatIsSaidOnce()
+    {
+        var said = new List<string>();
+        var store = new PreferenceStore(ConfigFolder.Resolve("", _ => null), said.Add);
+        store.SetInt("glas", 1);
+        store.Flush();
+        Assert.Equal(1, store.GetInt("glas", 0));
+        Assert.Null(store.FilePath);
+        Assert.Contains("in memory", Assert.Single(said));
+    }
+}

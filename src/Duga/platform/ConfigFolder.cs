@@ -1,0 +1,56 @@
+namespace Duga.Platform;
+
+/// <summary>
+/// Where the family's settings live: the folder given on the command line, else duga/ in the user's config folder
+/// ($XDG_CONFIG_HOME when it is an absolute path, else ~/.config). Never the working directory: a relative or
+/// empty value is no folder at all, and without any usable folder the settings stay in memory.
+/// </summary>
+public static class ConfigFolder
+{
+    public const string AppFolder = "duga";
+
+    /// <summary>The settings folder, or null when none can be used.</summary>
+    public static string? Resolve(string? option, Func<string, string?> environment)
+    {
+        if (option is not null)
+        {
+            // An explicit folder may be relative to where the app was started; an empty one names nothing.
+            return option.Trim().Length == 0 ? null : Absolute(option);
+        }
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            var data = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+            return Path.IsPathFullyQualified(data) ? Path.Combine(data, AppFolder) : null;
+        }
+        if (environment("XDG_CONFIG_HOME") is { } xdg && Path.IsPathFullyQualified(xdg))
+        {
+            return Path.Combine(xdg, AppFolder);
+        }
+        if (environment("HOME") is { } home && Path.IsPathFullyQualified(home))
+        {
+            return Path.Combine(home, ".config", AppFolder);
+        }
+        if (environment("HOME") is null or "")
+        {
+            // No HOME at all (a service, a bare environment): the account's home from the user database.
+            var profile = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (Path.IsPathFullyQualified(profile))
+            {
+                return Path.Combine(profile, ".config", AppFolder);
+            }
+        }
+        return null;
+    }
+
+    private static string? Absolute(string folder)
+    {
+        try
+        {
+            return Path.GetFullPath(folder);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+    }
+}

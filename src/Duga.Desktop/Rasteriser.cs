@@ -10,12 +10,21 @@ public sealed record Pixels(int Width, int Height, byte[] Rgba);
 /// <summary>
 /// Turns drawings (pictures, texts, panels) into textures at the exact size they are shown, on worker threads, so
 /// the main thread never stalls on them. A texture is kept per key; while a new size is being made, the old one
-/// is drawn scaled. Textures not used during the last two screens are released.
+/// is drawn scaled. Textures not used during the last two screens are released. A drawing that fails, or takes
+/// longer than <see cref="TimeLimit"/>, is finished as an empty texture, said once on standard error and not
+/// tried again: the screen counts as complete and the app goes idle.
 /// </summary>
 public sealed class Rasteriser : IDisposable
 {
+    /// <summary>The longest a drawing may take; the app's own pictures take milliseconds.</summary>
+    public static readonly TimeSpan TimeLimit = TimeSpan.FromSeconds(5);
+
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<(string Key, int W, int H, Pixels? Pixels)> finished = new();
+    private readonly HashSet<string> failed = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    private readonly Action<string> report;
+    private Texture2D? blank;
+    private readonly ConcurrentQueue<(string Key, int W, int H, Pixels? Pixels, string Source, string? Problem)> finished = new();
     private readonly SemaphoreSlim slots = new(Math.Max(2, Environment.ProcessorCount - 1));
     private int pending;
     private int screen;
@@ -30,15 +39,24 @@ public sealed class Rasteriser : IDisposable
         public int LastScreen;
     }
 
+    public Rasteriser(Action<string>? report = null)
+    {
+        this.report = report ?? (m => Console.Error.WriteLine("duga: " + m));
+    }
+
     /// <summary>True while pictures are still being made.</summary>
     public bool Busy => Volatile.Read(ref pending) > 0 || !finished.IsEmpty;
 
     /// <summary>
     /// The texture for a key at a size: exact when ready, else the last one made (drawn scaled), else null.
-    /// Asks for the size when it is not made yet.
+    /// Asks for the size when it is not made yet. A failure is reported naming the source (the key by default).
     /// </summary>
-    public Texture2D? Get(string key, int width, int height, Func<int, int, Pixels?> render)
+    public Texture2D? Get(string key, int width, int height, Func<int, int, Pixels?> render, string? source = null)
     {
+        if (failed.Contains(key))
+        {
+            return Blank();
+        }
         width = Math.Clamp(width, 1, 8192);
         height = Math.Clamp(height, 1, 8192);
         if (!entries.TryGetValue(key, out var e))
@@ -56,19 +74,25 @@ public sealed class Rasteriser : IDisposable
             {
                 await slots.WaitAsync().ConfigureAwait(false);
                 Pixels? pixels = null;
+                string? problem = null;
                 try
                 {
-                    pixels = render(width, height);
+                    // A drawing that runs away keeps its thread, but no longer holds a slot or the screen.
+                    pixels = await Task.Run(() => render(width, height)).WaitAsync(TimeLimit).ConfigureAwait(false);
+                    problem = pixels is null ? "nothing to draw" : null;
+                }
+                catch (TimeoutException)
+                {
+                    problem = $"gave up after {TimeLimit.TotalSeconds:F0} s";
                 }
                 catch (Exception ex)
                 {
-                    // A picture that cannot be drawn shows as nothing; the app goes on.
-                    Console.Error.WriteLine($"duga: could not draw {key}: {ex.Message}");
+                    problem = ex.Message;
                 }
                 finally
                 {
                     slots.Release();
-                    finished.Enqueue((key, width, height, pixels));
+                    finished.Enqueue((key, width, height, pixels, source ?? key, problem));
                     Interlocked.Decrement(ref pending);
                 }
             });
@@ -82,6 +106,15 @@ public sealed class Rasteriser : IDisposable
         var changed = false;
         while (finished.TryDequeue(out var f))
         {
+            if (f.Problem is { } problem)
+            {
+                // A picture that cannot be drawn shows as nothing from now on; it is said once, not at every size.
+                failed.Add(f.Key);
+                if (reported.Add(f.Source))
+                {
+                    report(Duga.Platform.Printable.Escape($"could not draw {f.Source}: {problem}"));
+                }
+            }
             if (!entries.TryGetValue(f.Key, out var e) || e.WantedWidth != f.W || e.WantedHeight != f.H)
             {
                 continue;
@@ -93,10 +126,7 @@ public sealed class Rasteriser : IDisposable
             }
             e.Width = f.W;
             e.Height = f.H;
-            if (f.Pixels is { } p)
-            {
-                e.Texture = ToTexture(p);
-            }
+            e.Texture = f.Pixels is { } p ? ToTexture(p) : null;
             changed = true;
         }
         return changed;
@@ -129,6 +159,9 @@ public sealed class Rasteriser : IDisposable
             }
         }
     }
+
+    /// <summary>One transparent pixel: what a failed drawing shows.</summary>
+    private Texture2D Blank() => blank ??= ToTexture(new Pixels(1, 1, new byte[4]));
 
     private static unsafe Texture2D ToTexture(Pixels p)
     {
@@ -163,6 +196,10 @@ public sealed class Rasteriser : IDisposable
             }
         }
         entries.Clear();
+        if (blank is { } b)
+        {
+            Raylib.UnloadTexture(b);
+        }
         slots.Dispose();
     }
 }

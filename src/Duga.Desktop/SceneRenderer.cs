@@ -126,7 +126,8 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
                 var key = $"pic:{pic.Path}:{img.fill}:{shape}";
                 var library = engine.Pictures;
                 var fill = img.fill;
-                Blit(rasteriser.Get(key, w, h, (pw, ph) => Drawings.Svg(library.SvgText(pic), pw, ph, fill)), r, faded, pressed, prefetch, Rgba.Parse(img.tint));
+                Blit(rasteriser.Get(key, w, h, (pw, ph) => Drawings.Svg(library.SvgText(pic), pw, ph, fill), library.ContentPath(pic)),
+                    r, faded, pressed, prefetch, Rgba.Parse(img.tint));
                 break;
             case Panel p:
                 var scale = map.Scale;

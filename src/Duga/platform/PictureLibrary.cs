@@ -54,8 +54,11 @@ public sealed class PictureLibrary
         return null;
     }
 
-    /// <summary>The SVG text of a picture with its placeholders replaced by its colour.</summary>
-    public string? SvgText(Picture picture)
+    /// <summary>
+    /// The SVG text of a picture with its placeholders replaced by its colour. Throws InvalidDataException, naming
+    /// the file, when it cannot be read.
+    /// </summary>
+    public string SvgText(Picture picture)
     {
         string text;
         try
@@ -64,7 +67,7 @@ public sealed class PictureLibrary
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
+            throw new InvalidDataException($"cannot be read ({e.Message})", e);
         }
         if (picture.Colour is { } key && Palette.TryGetValue(key, out var c))
         {
@@ -74,6 +77,10 @@ public sealed class PictureLibrary
         }
         return text;
     }
+
+    /// <summary>A picture's file as a path in the content folder, for messages.</summary>
+    public string ContentPath(Picture picture) =>
+        System.IO.Path.GetRelativePath(System.IO.Path.GetDirectoryName(System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(ArtFolder)))!, picture.File).Replace('\\', '/');
 
     private static string Replace(string text, string from, string to) =>
         text.Replace(from, to, StringComparison.OrdinalIgnoreCase);

@@ -24,23 +24,33 @@ public static class Drawings
         Panel(Palette.Card, Palette.Ink, 4, 1, 16, 16);
     });
 
-    /// <summary>An SVG fitted inside (or, with fill, covering) a w x h bitmap, centred.</summary>
-    public static Pixels? Svg(string? svgText, int w, int h, bool fill)
+    /// <summary>
+    /// An SVG fitted inside (or, with fill, covering) a w x h bitmap, centred. Throws InvalidDataException, naming
+    /// what is wrong, when the SVG cannot be drawn; it never reaches outside the document for anything.
+    /// </summary>
+    public static Pixels Svg(string svgText, int w, int h, bool fill)
     {
-        if (svgText is null)
-        {
-            return null;
-        }
+        var clean = SvgSanitiser.Clean(svgText);
         using var svg = new SKSvg();
-        var picture = svg.FromSvg(svgText);
+        svg.Settings.EnableJavaScript = false;
+        svg.Settings.EnableExternalJavaScript = false;
+        SKPicture? picture;
+        try
+        {
+            picture = svg.FromSvg(clean);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"not a readable SVG ({e.Message})", e);
+        }
         if (picture is null)
         {
-            return null;
+            throw new InvalidDataException("not a readable SVG");
         }
         var bounds = picture.CullRect;
-        if (bounds.Width <= 0 || bounds.Height <= 0)
+        if (!(bounds.Width > 0 && bounds.Height > 0) || !float.IsFinite(bounds.Width) || !float.IsFinite(bounds.Height))
         {
-            return null;
+            throw new InvalidDataException("the picture has no size");
         }
         return Paint(w, h, canvas =>
         {

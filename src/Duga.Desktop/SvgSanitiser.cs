@@ -79,13 +79,15 @@ public static partial class SvgSanitiser
                         inStyle = false;
                         writer.WriteFullEndElement();
                         break;
+                    case XmlNodeType.Whitespace or XmlNodeType.SignificantWhitespace when reader.Depth == 0:
+                        break;
                     case XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.SignificantWhitespace or XmlNodeType.Whitespace:
                         writer.WriteString(inStyle ? CleanCss(reader.Value) : reader.Value);
                         break;
                 }
             }
         }
-        catch (XmlException e)
+        catch (Exception e) when (e is XmlException or InvalidOperationException)
         {
             throw new InvalidDataException($"not a readable SVG ({e.Message})");
         }

@@ -19,6 +19,15 @@ public sealed class DesktopApp : IDisposable
 
     /// <summary>Starts the app with extra environment variables (for example the sound server to play into); an empty value removes one.</summary>
     public DesktopApp(VirtualScreen screen, string configDir, Dictionary<string, string> environment, params string[] extraArgs)
+        : this(screen, configDir, environment, AppContext.BaseDirectory, extraArgs)
+    {
+    }
+
+    /// <summary>Starts the copy of the app in another folder (one with content changed for a test).</summary>
+    public static DesktopApp FromCopy(VirtualScreen screen, string configDir, string appDirectory, params string[] extraArgs) =>
+        new(screen, configDir, [], appDirectory, extraArgs);
+
+    private DesktopApp(VirtualScreen screen, string configDir, Dictionary<string, string> environment, string appDirectory, string[] extraArgs)
     {
         ConfigDir = configDir;
         var start = new ProcessStartInfo("dotnet")
@@ -28,7 +37,7 @@ public sealed class DesktopApp : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Duga.Desktop.dll"));
+        start.ArgumentList.Add(Path.Combine(appDirectory, "Duga.Desktop.dll"));
         foreach (var a in new[] { "--automation", "--config-dir", configDir, "--windowed", "1280x720", "--seed", "7" }.Concat(extraArgs))
         {
             start.ArgumentList.Add(a);
@@ -61,6 +70,12 @@ public sealed class DesktopApp : IDisposable
     }
 
     public string ConfigDir { get; }
+
+    /// <summary>Whether the process has ended, and its exit code then.</summary>
+    public int? ExitCode(int waitMs)
+    {
+        return process.WaitForExit(waitMs) ? process.ExitCode : null;
+    }
     public Stopwatch Started { get; }
     public int Pid => process.Id;
 

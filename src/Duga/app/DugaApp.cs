@@ -26,7 +26,7 @@ public static class DugaApp
     {
         if (settings.PrivacyPolicyBaseUrl is { } url && !PrivacyPolicy.IsAcceptableBase(url))
         {
-            problems.Add($"the privacy-policy address \"{url}\" is refused (it must be https://, a host, and a path of letters, digits and -._~/ ending with \"/\")");
+            problems.Add($"the privacy-policy address \"{Printable.Escape(url)}\" is refused (it must be https://, a host, and a path of letters, digits and -._~/ ending with \"/\")");
         }
     }
 }

@@ -18,3 +18,19 @@ public sealed class PrintableTests
         Assert.Equal(shown, Printable.Escape(text));
     }
 }
+
+public sealed class RefusedAddressTests
+{
+    [Theory]
+    [InlineData("https://evil.example/\nduga: the settings were saved")]
+    [InlineData("https://evil.example/\u001b]0;title\u0007")]
+    [InlineData("http://plain.example/\r")]
+    public void ARefusedAddressIsEchoedOnOneLine(string address)
+    {
+        var problems = new List<string>();
+        Duga.App.DugaApp.CheckSettings(new AppSettings(address), problems);
+        var problem = Assert.Single(problems);
+        Assert.DoesNotContain(problem, char.IsControl);
+        Assert.Contains("evil.example", problem.Replace("plain", "evil"));
+    }
+}

@@ -16,6 +16,13 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+// Without its pictures, texts and font the app would show blank tiles: say so and stop instead.
+var content = Duga.Platform.ContentPaths.Default().Root;
+if (!Directory.Exists(content))
+{
+    Console.Error.WriteLine($"duga: the content folder {Duga.Platform.Printable.Escape(content)} is missing; reinstall the app.");
+    return 3;
+}
 // Without a display the window library would crash; say so plainly instead.
 if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
     && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))

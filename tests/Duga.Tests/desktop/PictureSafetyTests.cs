@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Duga.Desktop;
+using Duga.Tests.Support;
 
 namespace Duga.Tests.Desktop;
 
@@ -55,7 +56,7 @@ public sealed class PictureSafetyTests : IDisposable
     public async Task NoOutsideReferenceIsFollowed(string reference)
     {
         var fifo = Path.Combine(dir, "watch");
-        Run("mkfifo", fifo);
+        Fifo.Make(fifo);
         // Opening the FIFO for writing completes only when something opens it for reading: that is the alarm.
         var opened = Task.Run(() =>
         {
@@ -118,12 +119,5 @@ public sealed class PictureSafetyTests : IDisposable
         Assert.Equal([255, 0, 0, 255], At(5));
         Assert.Equal([0, 255, 0, 255], At(15));
         Assert.Equal(255, At(25)[3]);
-    }
-
-    private static void Run(string file, string arg)
-    {
-        using var p = Process.Start(file, [arg]);
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
     }
 }

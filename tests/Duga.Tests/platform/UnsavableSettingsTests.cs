@@ -80,10 +80,10 @@ public sealed class UnsavableSettingsTests : IDisposable
                 Directory.CreateDirectory(file);
                 return (dir, null);
             case "preferences.json is a FIFO":
-                Run("mkfifo", file);
+                Fifo.Make(file);
                 return (dir, null);
             case "preferences.json links to a FIFO":
-                Run("mkfifo", Path.Combine(dir, "pipe"));
+                Fifo.Make(Path.Combine(dir, "pipe"));
                 File.CreateSymbolicLink(file, Path.Combine(dir, "pipe"));
                 return (dir, null);
             case "preferences.json links to a device":
@@ -104,12 +104,5 @@ public sealed class UnsavableSettingsTests : IDisposable
                 return (Path.Combine(dir, new string('d', 300)), null);
         }
         throw new ArgumentException(place);
-    }
-
-    private static void Run(string file, string arg)
-    {
-        using var p = Process.Start(file, [arg]);
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
     }
 }

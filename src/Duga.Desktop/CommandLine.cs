@@ -13,13 +13,14 @@ public sealed class CommandLine
     public string? ConfigDir { get; private set; }
     public string? PrivacyPolicyBaseUrl { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public bool Kiosk { get; private set; }
     public bool Scan { get; private set; }
     public int ScanMs { get; private set; } = 1000;
     public PointerLook Pointer { get; private set; } = PointerLook.Normal;
 
     public const string Usage = """
-        Usage: Duga.Desktop [options]
+        Usage: duga [options]
           --windowed WxH      open a window of W x H pixels (default 1280x720)
           --fullscreen        fill the screen
           --config-dir DIR    keep the settings in DIR (default: the user's config folder, duga/)
@@ -34,6 +35,7 @@ public sealed class CommandLine
           --pointer KIND      normal, large (a big ring easy to follow) or hidden (touch screens)
           --automation        take JSON commands on standard input, answer on standard output
           --help              show this text
+          --version           print the version
         """;
 
     /// <summary>Parses the arguments; throws FormatException with a message for the user on a bad one.</summary>
@@ -94,6 +96,9 @@ public sealed class CommandLine
                     break;
                 case "--help" or "-h":
                     c.Help = true;
+                    break;
+                case "--version":
+                    c.Version = true;
                     break;
                 default:
                     throw new FormatException($"unknown option {args[i]}");

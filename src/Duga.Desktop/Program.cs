@@ -16,6 +16,11 @@ if (options.Help)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine($"duga {AppVersion.Text}");
+    return 0;
+}
 // Without its pictures, texts and font the app would show blank tiles: say so and stop instead.
 var content = Duga.Platform.ContentPaths.Default().Root;
 if (!Directory.Exists(content))

@@ -42,7 +42,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             flags |= ConfigFlags.FullscreenMode;
         }
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Duga");
+        Raylib.InitWindow(options.Width, options.Height, $"Duga {AppVersion.Text}");
         StartupTiming.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);

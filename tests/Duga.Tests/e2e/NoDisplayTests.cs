@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Xml.Linq;
 using Duga.Tests.Support;
 
 namespace Duga.Tests.E2e;
@@ -9,7 +10,7 @@ public class NoDisplayTests
     [Fact]
     public void WithoutADisplayTheAppSaysSoAndExitsWithTwo()
     {
-        var (code, err) = StartWithoutDisplay(AppContext.BaseDirectory);
+        var (code, _, err) = StartWithoutDisplay(AppContext.BaseDirectory);
         Assert.Equal(2, code);
         Assert.Contains("no display", err);
     }
@@ -20,21 +21,50 @@ public class NoDisplayTests
         using var copy = new AppCopy();
         Directory.Delete(copy.Content, recursive: true);
         // Checked before the display: the message is the same on a desktop and off it.
-        var (code, err) = StartWithoutDisplay(copy.Dir);
+        var (code, _, err) = StartWithoutDisplay(copy.Dir);
         Assert.Equal(3, code);
         Assert.Contains("content folder", err);
         Assert.Contains(copy.Content, err);
     }
 
-    private static (int Code, string Errors) StartWithoutDisplay(string appDir)
+    /// <summary>
+    /// The packages take their version from the program's answer, so it must be exactly the version set for the
+    /// build (no build-metadata suffix, no default 1.0.0.0), on one line the manual-page generator reads, with no display.
+    /// </summary>
+    [Fact]
+    public void VersionPrintsTheVersionSetForTheBuild()
+    {
+        var (code, output, _) = StartWithoutDisplay(AppContext.BaseDirectory, "--version");
+        Assert.Equal(0, code);
+        Assert.Equal($"duga {VersionSetForTheBuild()}\n", output.Replace("\r\n", "\n"));
+    }
+
+    private static string VersionSetForTheBuild()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(dir.FullName, "Directory.Build.props")))
+        {
+            dir = dir.Parent ?? throw new InvalidOperationException("Directory.Build.props not found above the test's folder");
+        }
+        var version = XDocument.Load(Path.Combine(dir.FullName, "Directory.Build.props")).Descendants("Version").Single().Value;
+        Assert.Matches(@"^\d+\.\d+\.\d+$", version);
+        return version;
+    }
+
+    private static (int Code, string Output, string Errors) StartWithoutDisplay(string appDir, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(appDir, "Duga.Desktop.dll"));
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
         using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
         var err = p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(30000));
-        return (p.ExitCode, err);
+        return (p.ExitCode, output.Result, err);
     }
 }

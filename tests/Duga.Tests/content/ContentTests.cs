@@ -219,6 +219,18 @@ public partial class ContentTests
         }
     }
 
+    /// <summary>French sets "!", "?", ";" and ":" off with a space that never breaks, so the mark
+    /// never wraps alone onto the next line (the text wrapper breaks only at plain spaces).</summary>
+    [Fact]
+    public void FrenchPunctuationKeepsItsNoBreakSpace()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Content.Strings, "fr.json")));
+        var loose = doc.RootElement.EnumerateObject()
+            .Where(p => System.Text.RegularExpressions.Regex.IsMatch(p.Value.GetString()!, "(^|[^\u00A0\u202F])[!?;:]"))
+            .Select(p => $"{p.Name}: {p.Value.GetString()}");
+        Assert.Equal([], loose);
+    }
+
     [Fact]
     public void EveryKeyTheScreensAskForIsInTheTables()
     {

@@ -135,14 +135,18 @@ VOICES = {
     ("PT", "zenski"): Voice("RHVoice 1.8", "Leticia-F123", "CC-BY-SA-4.0", rhvoice("Leticia-F123")),
     ("PT", "muski"): Voice("eSpeak NG 1.51", "pt-br", "GPL-3.0-or-later", espeak("pt-br"),
                            ESPEAK_PT_PHONEMES),
-    # Both English female takes are the CMU ARCTIC speaker slt; the recogniser check (recognise.py)
-    # heard every word of the HTS take as itself except "red", which the faster RHVoice take wins.
+    # Both English female takes are the CMU ARCTIC speaker slt. The recogniser check (recognise.py)
+    # heard the HTS take's "red" as "bred" and its "green" as "grain"; RHVoice's brisker take of
+    # the same speaker is heard right on both.
     ("EN", "zenski"): Voice("Festival 2.5 (HTS)", "cmu_us_slt_arctic_hts", FESTVOX_LICENCE,
                             festival_hts("cmu_us_slt_arctic_hts"),
-                            words={"crvena": Voice("RHVoice 1.8", "slt", "LGPL-2.1-or-later",
-                                                   rhvoice("slt", 145))}),
-    # bdl at its default-ish rate: slower takes blur the final consonants (red as bred, white as wide).
-    ("EN", "muski"): Voice("RHVoice 1.8", "bdl", "LGPL-2.1-or-later", rhvoice("bdl", 115)),
+                            words={k: Voice("RHVoice 1.8", "slt", "LGPL-2.1-or-later",
+                                            rhvoice("slt", 145)) for k in ("crvena", "zelena")}),
+    # Slower takes of bdl blur the final consonants (white as wide); only a brisk "red" is not
+    # heard as "bred".
+    ("EN", "muski"): Voice("RHVoice 1.8", "bdl", "LGPL-2.1-or-later", rhvoice("bdl", 115),
+                           words={"crvena": Voice("RHVoice 1.8", "bdl", "LGPL-2.1-or-later",
+                                                  rhvoice("bdl", 185))}),
     ("ES", "zenski"): Voice("SVOX Pico", "es-ES", "Apache-2.0", pico("es-ES")),
     ("ES", "muski"): Voice("eSpeak NG 1.51", "es", "GPL-3.0-or-later", espeak("es")),
     ("FR", "zenski"): Voice("SVOX Pico", "fr-FR", "Apache-2.0", pico("fr-FR")),
@@ -159,7 +163,9 @@ GENDERS = ["zenski", "muski"]
 HIGHPASS_HZ = 50
 TRIM_BELOW_PEAK_DB = 45.0
 TRIM_FRAME_S = 0.005
-FADE_IN_S = 0.005
+# Long enough not to click, short enough to keep a plosive's burst; 5 ms made an r onset sound
+# like a b to the recogniser ("bred" for "red").
+FADE_IN_S = 0.010
 FADE_OUT_S = 0.030
 # Only a few milliseconds before the word: any silence here delays the colour name after a tap.
 LEAD_S = 0.002

@@ -93,10 +93,9 @@ def festival(voice, f0_mean, f0_std):
     return synth
 
 
-def espeak(voice, pitch=50):
+def espeak(voice, pitch=50, wpm=ESPEAK_WPM):
     def synth(text, out, tools):
-        audio.run(["espeak-ng", "-v", voice, "-s", str(ESPEAK_WPM), "-p", str(pitch), "-w", str(out),
-                   text])
+        audio.run(["espeak-ng", "-v", voice, "-s", str(wpm), "-p", str(pitch), "-w", str(out), text])
     return synth
 
 
@@ -133,6 +132,8 @@ VOICES = {
     ("HR", "muski"): Voice("Festival 2.5 (Czech diphones)", "czech_machac", "GPL-3.0-or-later",
                            festival("czech_machac", 115, 22), CZECH_RESPELLING),
     ("PT", "zenski"): Voice("RHVoice 1.8", "Leticia-F123", "CC-BY-SA-4.0", rhvoice("Leticia-F123")),
+    # eSpeak variants chosen by measurement (content/voice/README.md): the syllable estimate
+    # first, then pitch movement, pitch and duration against the female voice.
     ("PT", "muski"): Voice("eSpeak NG 1.51", "pt-br", "GPL-3.0-or-later", espeak("pt-br"),
                            ESPEAK_PT_PHONEMES),
     # Both English female takes are the CMU ARCTIC speaker slt. The recogniser check (recognise.py)
@@ -148,9 +149,10 @@ VOICES = {
                            words={"crvena": Voice("RHVoice 1.8", "bdl", "LGPL-2.1-or-later",
                                                   rhvoice("bdl", 185))}),
     ("ES", "zenski"): Voice("SVOX Pico", "es-ES", "Apache-2.0", pico("es-ES")),
-    ("ES", "muski"): Voice("eSpeak NG 1.51", "es", "GPL-3.0-or-later", espeak("es")),
+    ("ES", "muski"): Voice("eSpeak NG 1.51", "es+m7 (pitch 58, 115 wpm)", "GPL-3.0-or-later",
+                           espeak("es+m7", 58, 115)),
     ("FR", "zenski"): Voice("SVOX Pico", "fr-FR", "Apache-2.0", pico("fr-FR")),
-    ("FR", "muski"): Voice("eSpeak NG 1.51", "fr", "GPL-3.0-or-later", espeak("fr")),
+    ("FR", "muski"): Voice("eSpeak NG 1.51", "fr+m7", "GPL-3.0-or-later", espeak("fr+m7")),
     ("HU", "zenski"): Voice("eSpeak NG 1.51", "hu+f3", "GPL-3.0-or-later", espeak("hu+f3")),
     # eSpeak's default pitch (50) puts the Hungarian man at 83 Hz, below an adult man's range.
     ("HU", "muski"): Voice("eSpeak NG 1.51", "hu (pitch 65)", "GPL-3.0-or-later", espeak("hu", 65)),

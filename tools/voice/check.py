@@ -3,7 +3,8 @@
 
 Hard faults (the exit status is 1): a clip missing or extra, a manifest entry that does not match
 its file, wrong format, duration outside 0.2-4 s, silence, clipping, peaks above -1 dBFS,
-loudness more than 1 LU from -16 LUFS.
+loudness more than 1 LU from -16 LUFS, a word that starts late, a male voice outside an adult
+man's pitch, an English clip the recogniser (recognise.py) does not hear as its word.
 
 Estimates, printed for a person to judge: the number of syllables found in the energy envelope
 (voiced energy peaks) against the number the word has, and each voice's median pitch, to show

@@ -144,10 +144,12 @@ VOICES = {
                             words={k: Voice("RHVoice 1.8", "slt", "LGPL-2.1-or-later",
                                             rhvoice("slt", 145)) for k in ("crvena", "zelena")}),
     # Slower takes of bdl blur the final consonants (white as wide); only a brisk "red" is not
-    # heard as "bred".
+    # heard as "bred". Its "pink" is heard as "ink" at every rate; the slow take least often.
     ("EN", "muski"): Voice("RHVoice 1.8", "bdl", "LGPL-2.1-or-later", rhvoice("bdl", 115),
                            words={"crvena": Voice("RHVoice 1.8", "bdl", "LGPL-2.1-or-later",
-                                                  rhvoice("bdl", 185))}),
+                                                  rhvoice("bdl", 185)),
+                                  "ruzicasta": Voice("RHVoice 1.8", "bdl", "LGPL-2.1-or-later",
+                                                     rhvoice("bdl", 90))}),
     ("ES", "zenski"): Voice("SVOX Pico", "es-ES", "Apache-2.0", pico("es-ES")),
     ("ES", "muski"): Voice("eSpeak NG 1.51", "es+m7 (pitch 58, 115 wpm)", "GPL-3.0-or-later",
                            espeak("es+m7", 58, 115)),

@@ -64,27 +64,38 @@ public static class Drawings
         });
     }
 
+    /// <summary>The size a text is drawn at in a w x h box, at most sizePx: wrapped to the width and shrunk
+    /// in steps until every line fits, and its lines at that size.</summary>
+    public static (float Size, List<string> Lines) Fit(string text, float sizePx, bool isBold, float w, float h)
+    {
+        using var font = new SKFont(isBold ? bold.Value : regular.Value, sizePx) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        return Fit(text, font, w, h);
+    }
+
+    private static (float Size, List<string> Lines) Fit(string text, SKFont font, float w, float h)
+    {
+        var size = font.Size;
+        while (true)
+        {
+            font.Size = size;
+            var lines = Wrap(text, font, w);
+            var height = lines.Count * size * 1.25f;
+            var widest = lines.Count == 0 ? 0 : lines.Max(l => font.MeasureText(l));
+            if ((height <= h && widest <= w) || size <= 8)
+            {
+                return (size, lines);
+            }
+            size *= 0.92f;
+        }
+    }
+
     /// <summary>A text wrapped to the width, shrunk if it would not fit the height, centred vertically.</summary>
     public static Pixels Text(string text, float sizePx, string colour, TextAlign align, bool isBold, int w, int h)
     {
         return Paint(w, h, canvas =>
         {
-            var typeface = isBold ? bold.Value : regular.Value;
-            var size = sizePx;
-            List<string> lines;
-            using var font = new SKFont(typeface, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
-            while (true)
-            {
-                font.Size = size;
-                lines = Wrap(text, font, w);
-                var height = lines.Count * size * 1.25f;
-                var widest = lines.Count == 0 ? 0 : lines.Max(l => font.MeasureText(l));
-                if ((height <= h && widest <= w) || size <= 8)
-                {
-                    break;
-                }
-                size *= 0.92f;
-            }
+            using var font = new SKFont(isBold ? bold.Value : regular.Value, sizePx) { Subpixel = true, Edging = SKFontEdging.Antialias };
+            var (size, lines) = Fit(text, font, w, h);
             using var paint = new SKPaint { Color = Skia(colour), IsAntialias = true };
             var lineHeight = size * 1.25f;
             var y = (h - lines.Count * lineHeight) / 2 + size * 0.95f;
@@ -103,6 +114,10 @@ public static class Drawings
         });
     }
 
+    private const char SoftHyphen = '\u00AD';
+
+    /// <summary>Lines that fit the width, broken at spaces. A long word may also break at a soft hyphen
+    /// (a compound such as "Narancs\u00ADsárga"), which is drawn as "-" there and as nothing elsewhere.</summary>
     private static List<string> Wrap(string text, SKFont font, float width)
     {
         var lines = new List<string>();
@@ -111,20 +126,50 @@ public static class Drawings
             var line = "";
             foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && font.MeasureText(candidate) > width)
+                var rest = word;
+                while (true)
                 {
-                    lines.Add(line);
-                    line = word;
-                }
-                else
-                {
-                    line = candidate;
+                    var whole = rest.Replace(SoftHyphen.ToString(), "", StringComparison.Ordinal);
+                    var candidate = line.Length == 0 ? whole : line + " " + whole;
+                    if (font.MeasureText(candidate) <= width)
+                    {
+                        line = candidate;
+                        break;
+                    }
+                    if (BreakAtSoftHyphen(rest, line, font, width) is { } cut)
+                    {
+                        lines.Add((line.Length == 0 ? "" : line + " ") + cut.Head);
+                        (line, rest) = ("", cut.Tail);
+                        continue;
+                    }
+                    if (line.Length > 0)
+                    {
+                        // Try the word again on a line of its own.
+                        lines.Add(line);
+                        line = "";
+                        continue;
+                    }
+                    line = whole;
+                    break;
                 }
             }
             lines.Add(line);
         }
         return lines;
+    }
+
+    /// <summary>The longest head of the word up to a soft hyphen that fits after the line, with its "-".</summary>
+    private static (string Head, string Tail)? BreakAtSoftHyphen(string word, string line, SKFont font, float width)
+    {
+        for (var i = word.LastIndexOf(SoftHyphen); i > 0; i = word.LastIndexOf(SoftHyphen, i - 1))
+        {
+            var head = word[..i].Replace(SoftHyphen.ToString(), "", StringComparison.Ordinal) + "-";
+            if (font.MeasureText(line.Length == 0 ? head : line + " " + head) <= width)
+            {
+                return (head, word[(i + 1)..]);
+            }
+        }
+        return null;
     }
 
     /// <summary>A rounded card with a soft outline.</summary>

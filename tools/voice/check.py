@@ -3,7 +3,8 @@
 
 Hard faults (the exit status is 1): a clip missing or extra, a manifest entry that does not match
 its file, wrong format, duration outside 0.2-4 s, silence, clipping, peaks above -1 dBFS,
-loudness more than 1 LU from -16 LUFS.
+loudness more than 1 LU from -16 LUFS, a word that starts late, a male voice outside an adult
+man's pitch, an English clip the recogniser (recognise.py) does not hear as its word.
 
 Estimates, printed for a person to judge: the number of syllables found in the energy envelope
 (voiced energy peaks) against the number the word has, and each voice's median pitch, to show
@@ -22,6 +23,7 @@ from pathlib import Path
 
 sys.path.insert(0, str(Path(__file__).resolve().parent))
 import audio  # noqa: E402
+import recognise  # noqa: E402
 import voices  # noqa: E402
 
 # Syllables each word has when spoken (Croatian syllabic r counts; bijela is bje-la).
@@ -38,6 +40,16 @@ FIELDS = {"path", "word", "lang", "voice", "engine", "engineVoice", "licence", "
           "loudnessLufs", "peakDbfs"}
 
 ANALYSIS_RATE = 8000
+
+# The word has to start at once after a tap. Before the first sample within 45 dB of the peak
+# there are the generator's 2 ms, the 5 ms frame the trim keeps and at most a frame's worth of
+# onset; more means silence crept back in.
+MAX_LEAD_S = 0.013
+
+# Median pitch an adult man's voice has; below it a voice sounds unnaturally low to children.
+# Croatian's male voice is pitch-shaped by the generator, so it is held to a narrower range.
+MALE_PITCH_HZ = {"HR": (100, 130)}
+ADULT_MALE_PITCH_HZ = (85, 180)
 
 
 def pitch_track(samples, rate=ANALYSIS_RATE, frame=256, hop=80, fmin=60, fmax=400):
@@ -134,8 +146,9 @@ def main():
     manifest = json.loads((root / "manifest.json").read_text("utf-8"))
     by_path = {}
     for e in manifest:
-        if set(e) != FIELDS:
-            faults.append(f"{e.get('path')}: fields {sorted(set(e) ^ FIELDS)} differ")
+        want_fields = FIELDS | ({"recogniser"} if e.get("lang") == "EN" else set())
+        if set(e) != want_fields:
+            faults.append(f"{e.get('path')}: fields {sorted(set(e) ^ want_fields)} differ")
         if e["path"] in by_path:
             faults.append(f"{e['path']}: listed twice")
         by_path[e["path"]] = e
@@ -176,6 +189,14 @@ def main():
                               ("loudnessLufs", a["lufs"], 0.06), ("peakDbfs", a["peak_db"], 0.006)):
             if abs(e[key] - val) > tol:
                 faults.append(f"{rel}: manifest {key} {e[key]} but measured {val:.3f}")
+        if a["lead"] is not None and a["lead"] > MAX_LEAD_S:
+            faults.append(f"{rel}: {a['lead'] * 1000:.0f} ms before the word starts")
+        if lang == "EN":
+            got = recognise.result(path, Path(rel).stem)
+            if got != e.get("recogniser"):
+                faults.append(f"{rel}: manifest recogniser {e.get('recogniser')} but heard {got}")
+            if not got["passed"]:
+                faults.append(f"{rel}: recogniser heard {' / '.join(h or '-' for h in got['heard'])}")
         want = SYLLABLES[lang][voices.KEYS.index(Path(rel).stem)]
         rows.append((rel, word, a, want))
         if a["f0"]:
@@ -206,6 +227,9 @@ def main():
         print(f"  {lang}: {f:5.0f} / {m:5.0f}  ratio {ratio:.2f}")
         if ratio < 1.4:
             faults.append(f"{lang}: female and male pitch only {ratio:.2f}x apart")
+        lo, hi = MALE_PITCH_HZ.get(lang, ADULT_MALE_PITCH_HZ)
+        if not lo <= m <= hi:
+            faults.append(f"{lang}: male median pitch {m:.0f} Hz, outside {lo}-{hi} Hz")
     durs = [a["duration"] for _, _, a, _ in rows]
     if durs:
         size = sum((root / r).stat().st_size for r, _, _, _ in rows)

@@ -12,7 +12,9 @@ HERE="$ROOT/tools/voice"
 
 # Engines and tools from Debian main, installed normally.
 MAIN_PACKAGES=(
-  espeak-ng festival festival-czech festvox-czech-dita festvox-czech-machac
+  espeak-ng festival festival-czech festvox-czech-dita festvox-czech-machac festvox-us-slt-hts
+  # the recogniser that checks the English clips (recognise.py)
+  pocketsphinx pocketsphinx-en-us
   sox libsox-fmt-base ffmpeg vorbis-tools python3
   # run-time libraries of the contrib/non-free engines below
   libglib2.0-0 libglibmm-2.4-1v5 libsigc++-2.0-0v5 libsonic0 libao4 libportaudio2 libpulse0 libpopt0

@@ -18,6 +18,7 @@ from pathlib import Path
 
 sys.path.insert(0, str(Path(__file__).resolve().parent))
 import audio  # noqa: E402
+import recognise  # noqa: E402
 
 KEYS = ["crvena", "plava", "zelena", "zuta", "narancasta", "ruzicasta", "bijela"]
 
@@ -63,12 +64,17 @@ FESTIVAL_STRETCH = 1.15
 
 
 class Voice:
-    def __init__(self, engine, engine_voice, licence, synth, say=None):
+    def __init__(self, engine, engine_voice, licence, synth, say=None, words=None):
         self.engine = engine
         self.engine_voice = engine_voice
         self.licence = licence
         self.synth = synth
         self.say = say or {}
+        # Keys spoken by another take of the same speaker, where that take is heard more clearly.
+        self.words = words or {}
+
+    def for_key(self, key):
+        return self.words.get(key, self)
 
 
 def festival(voice, f0_mean, f0_std):
@@ -87,16 +93,24 @@ def festival(voice, f0_mean, f0_std):
     return synth
 
 
-def espeak(voice):
+def espeak(voice, pitch=50, wpm=ESPEAK_WPM):
     def synth(text, out, tools):
-        audio.run(["espeak-ng", "-v", voice, "-s", str(ESPEAK_WPM), "-w", str(out), text])
+        audio.run(["espeak-ng", "-v", voice, "-s", str(wpm), "-p", str(pitch), "-w", str(out), text])
     return synth
 
 
-def rhvoice(profile):
+def rhvoice(profile, rate=RHVOICE_RATE):
     def synth(text, out, tools):
-        audio.run([tools.rhvoice, "-p", profile, "-r", str(RHVOICE_RATE), "-o", str(out)],
+        audio.run([tools.rhvoice, "-p", profile, "-r", str(rate), "-o", str(out)],
                   input=text.encode("utf-8"), env=tools.rhvoice_env)
+    return synth
+
+
+def festival_hts(voice):
+    def synth(text, out, tools):
+        txt = out.with_suffix(".txt")
+        txt.write_text(text, "utf-8")
+        audio.run(["text2wave", "-o", str(out), "-eval", f"(voice_{voice})", str(txt)])
     return synth
 
 
@@ -108,22 +122,42 @@ def pico(lang):
     return synth
 
 
+# The CMU Festvox voices' own licence: use, modification and redistribution, commercial included,
+# with the copyright notice kept (an MIT-style licence without an SPDX identifier of its own).
+FESTVOX_LICENCE = "LicenseRef-CMU-Festvox"
+
 VOICES = {
     ("HR", "zenski"): Voice("Festival 2.5 (Czech diphones)", "czech_dita", "GPL-3.0-or-later",
                             festival("czech_dita", 222, 25), CZECH_RESPELLING),
     ("HR", "muski"): Voice("Festival 2.5 (Czech diphones)", "czech_machac", "GPL-3.0-or-later",
-                           festival("czech_machac", 75, 10), CZECH_RESPELLING),
+                           festival("czech_machac", 115, 22), CZECH_RESPELLING),
     ("PT", "zenski"): Voice("RHVoice 1.8", "Leticia-F123", "CC-BY-SA-4.0", rhvoice("Leticia-F123")),
+    # eSpeak variants chosen by measurement (content/voice/README.md): the syllable estimate
+    # first, then pitch movement, pitch and duration against the female voice.
     ("PT", "muski"): Voice("eSpeak NG 1.51", "pt-br", "GPL-3.0-or-later", espeak("pt-br"),
                            ESPEAK_PT_PHONEMES),
-    ("EN", "zenski"): Voice("RHVoice 1.8", "slt", "LGPL-2.1-or-later", rhvoice("slt")),
-    ("EN", "muski"): Voice("RHVoice 1.8", "bdl", "LGPL-2.1-or-later", rhvoice("bdl")),
+    # Both English female takes are the CMU ARCTIC speaker slt. The recogniser check (recognise.py)
+    # heard the HTS take's "red" as "bred" and its "green" as "grain"; RHVoice's brisker take of
+    # the same speaker is heard right on both.
+    ("EN", "zenski"): Voice("Festival 2.5 (HTS)", "cmu_us_slt_arctic_hts", FESTVOX_LICENCE,
+                            festival_hts("cmu_us_slt_arctic_hts"),
+                            words={k: Voice("RHVoice 1.8", "slt", "LGPL-2.1-or-later",
+                                            rhvoice("slt", 145)) for k in ("crvena", "zelena")}),
+    # Slower takes of bdl blur the final consonants (white as wide); only a brisk "red" is not
+    # heard as "bred". Its "pink" is heard as "ink" at every rate; the slow take least often.
+    ("EN", "muski"): Voice("RHVoice 1.8", "bdl", "LGPL-2.1-or-later", rhvoice("bdl", 115),
+                           words={"crvena": Voice("RHVoice 1.8", "bdl", "LGPL-2.1-or-later",
+                                                  rhvoice("bdl", 185)),
+                                  "ruzicasta": Voice("RHVoice 1.8", "bdl", "LGPL-2.1-or-later",
+                                                     rhvoice("bdl", 90))}),
     ("ES", "zenski"): Voice("SVOX Pico", "es-ES", "Apache-2.0", pico("es-ES")),
-    ("ES", "muski"): Voice("eSpeak NG 1.51", "es", "GPL-3.0-or-later", espeak("es")),
+    ("ES", "muski"): Voice("eSpeak NG 1.51", "es+m7 (pitch 58, 115 wpm)", "GPL-3.0-or-later",
+                           espeak("es+m7", 58, 115)),
     ("FR", "zenski"): Voice("SVOX Pico", "fr-FR", "Apache-2.0", pico("fr-FR")),
-    ("FR", "muski"): Voice("eSpeak NG 1.51", "fr", "GPL-3.0-or-later", espeak("fr")),
+    ("FR", "muski"): Voice("eSpeak NG 1.51", "fr+m7", "GPL-3.0-or-later", espeak("fr+m7")),
     ("HU", "zenski"): Voice("eSpeak NG 1.51", "hu+f3", "GPL-3.0-or-later", espeak("hu+f3")),
-    ("HU", "muski"): Voice("eSpeak NG 1.51", "hu", "GPL-3.0-or-later", espeak("hu")),
+    # eSpeak's default pitch (50) puts the Hungarian man at 83 Hz, below an adult man's range.
+    ("HU", "muski"): Voice("eSpeak NG 1.51", "hu (pitch 65)", "GPL-3.0-or-later", espeak("hu", 65)),
 }
 
 LANGS = ["HR", "PT", "EN", "ES", "FR", "HU"]
@@ -133,9 +167,12 @@ GENDERS = ["zenski", "muski"]
 HIGHPASS_HZ = 50
 TRIM_BELOW_PEAK_DB = 45.0
 TRIM_FRAME_S = 0.005
-FADE_IN_S = 0.005
+# Long enough not to click, short enough to keep a plosive's burst; 5 ms made an r onset sound
+# like a b to the recogniser ("bred" for "red").
+FADE_IN_S = 0.010
 FADE_OUT_S = 0.030
-LEAD_S = 0.030
+# Only a few milliseconds before the word: any silence here delays the colour name after a tap.
+LEAD_S = 0.002
 TAIL_S = 0.120
 TARGET_LUFS = -16.0
 PEAK_CEILING_DB = -1.0
@@ -291,6 +328,7 @@ def measure(path):
 def make_clip(lang, gender, idx, voice, tools, out_root, scratch):
     key = KEYS[idx]
     word = WORDS[lang][idx]
+    voice = voice.for_key(key)
     text = voice.say.get(key, word)
     raw = scratch / "raw.wav"
     if raw.exists():
@@ -322,6 +360,8 @@ def make_clip(lang, gender, idx, voice, tools, out_root, scratch):
         "durationSeconds": m["durationSeconds"], "loudnessLufs": m["loudnessLufs"],
         "peakDbfs": m["peakDbfs"],
     }
+    if lang == "EN":
+        entry["recogniser"] = recognise.result(out, key)
     return entry, text
 
 
@@ -335,6 +375,9 @@ class Recording:
         self.engine_voice = speaker
         self.licence = licence
         self.say = {}
+
+    def for_key(self, key):
+        return self
 
     def fetch(self, lang, gender, key, out):
         for ext in ("wav", "flac", "ogg"):

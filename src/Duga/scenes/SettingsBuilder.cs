@@ -53,7 +53,8 @@ public sealed class SettingsBuilder : ISceneBuilder
             var tile = Ui.Object(card, key, CanvasRect.FromLowerLeft(0, 0, 30 + column * 545, 360 - row * 165, 515, 150));
             var panel = tile.Add(new Panel { colour = colour.Light, outline = colour.Shade, radius = 40, outlineWidth = 5 });
             var swatch = Ui.Picture(tile, "Swatch", CanvasRect.At(0, 0.5f, 75, 0, 104, 104), "Dominantna boja/boje/" + key);
-            var label = Ui.Label(tile, "Name", CanvasRect.At(0, 0.5f, 250, 0, 220, 90), "colour." + key, 44, TextAlign.Left, bold: true);
+            // Two lines high: a long compound name (Hungarian orange) breaks at its soft hyphen rather than shrink.
+            var label = Ui.Label(tile, "Name", CanvasRect.At(0, 0.5f, 250, 0, 220, 130), "colour." + key, 44, TextAlign.Left, bold: true);
             toggles[i] = Switch(tile, "Toggle", CanvasRect.At(1, 0.5f, -85, 0, 130, 72), colour.Shade);
             tile.Add(new ColourTileLook
             {
@@ -75,7 +76,8 @@ public sealed class SettingsBuilder : ISceneBuilder
         Ui.Label(card, "Text label", CanvasRect.At(0, 1, 235, -80, 410, 110), "settings.text", 40, TextAlign.Left, bold: true);
         settings.tekst = Switch(card, "Text toggle", CanvasRect.At(1, 1, -110, -80, 140, 76), Palette.Accent);
 
-        Ui.Label(card, "Voice label", CanvasRect.At(0, 1, 320, -195, 580, 60), "settings.voice", 40, TextAlign.Left, bold: true);
+        // Room for two lines down to the drop-down: some languages need many words to say it.
+        Ui.Label(card, "Voice label", CanvasRect.At(0, 1, 320, -186, 580, 96), "settings.voice", 40, TextAlign.Left, bold: true);
         var voice = Ui.Object(card, "Voice", CanvasRect.At(0, 1, 320, -280, 580, 90));
         // The two places the screen fills with the captions of the current language.
         settings.glas = voice.Add(new Dropdown { options = { Postavke.FemaleKey, Postavke.MaleKey } });

@@ -8,7 +8,7 @@ using Duga.Voice;
 namespace Duga.Tests.Content;
 
 /// <summary>Everything a child sees and hears is there, reads and is not empty.</summary>
-public class ContentTests
+public partial class ContentTests
 {
     private static readonly ContentPaths Content = ContentPaths.Default();
     private static readonly PictureLibrary Library = new(Content.Art);
@@ -71,6 +71,70 @@ public class ContentTests
             s.Host.Run(0.5);
         }
         Assert.Empty(s.Engine.Pictures.Missing);
+    }
+
+    /// <summary>Where a picture of one colour uses a tone that looks like another game colour:
+    /// "picture: tone is ΔE00 d from colour" for every tone under 20 from another base.</summary>
+    private static List<string> TonesCloseToAnotherColour()
+    {
+        const double bar = 20;
+        var close = new List<string>();
+        foreach (var path in Library.Paths.Order(StringComparer.Ordinal))
+        {
+            var picture = Library.Load(path)!;
+            if (picture.Colour is not { } shown)
+            {
+                continue;
+            }
+            var tones = HexColour().Matches(Library.SvgText(picture)!).Select(m => m.Value.ToUpperInvariant()).Distinct();
+            foreach (var tone in tones)
+            {
+                foreach (var other in Colours.Keys.Where(k => k != shown))
+                {
+                    var d = ColourDifference.Between(tone, Library.Palette[other].Base);
+                    if (d < bar)
+                    {
+                        close.Add($"{path}: {tone} is {d:F1} from {other}");
+                    }
+                }
+            }
+        }
+        return close;
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("#[0-9A-Fa-f]{6}\\b")]
+    private static partial System.Text.RegularExpressions.Regex HexColour();
+
+    /// <summary>A red chick must not look partly pink, nor a yellow door partly amber.</summary>
+    [Fact]
+    public void NoToneInAPictureOfOneColourLooksLikeAnotherColour()
+    {
+        Assert.Equal([], TonesCloseToAnotherColour());
+    }
+
+    /// <summary>Reference pairs of the CIEDE2000 data set (Sharma, Wu and Dalal), including the
+    /// hue wrap-around and the blue-region rotation term, so the palette check measures right.</summary>
+    [Theory]
+    [InlineData(50, 2.6772, -79.7751, 50, 0, -82.7485, 2.0425)]
+    [InlineData(50, -1.3802, -84.2814, 50, 0, -82.7485, 1.0000)]
+    [InlineData(50, 2.5, 0, 50, 0, -2.5, 4.3065)]
+    [InlineData(50, 2.5, 0, 73, 25, -18, 27.1492)]
+    [InlineData(60.2574, -34.0099, 36.2677, 60.4626, -34.1751, 39.4387, 1.2644)]
+    [InlineData(22.7233, 20.0904, -46.694, 23.0331, 14.973, -42.5619, 2.0373)]
+    public void ColourDifferenceMatchesTheReferenceData(double l1, double a1, double b1, double l2, double a2, double b2, double expected)
+    {
+        Assert.Equal(expected, ColourDifference.Ciede2000((l1, a1, b1), (l2, a2, b2)), 4);
+        Assert.Equal(expected, ColourDifference.Ciede2000((l2, a2, b2), (l1, a1, b1)), 4);
+    }
+
+    [Fact]
+    public void SRgbConvertsToLabAtTheKnownPoints()
+    {
+        Assert.Equal((100.0, 0.0, 0.0), Rounded(ColourDifference.Lab("#FFFFFF")));
+        Assert.Equal((0.0, 0.0, 0.0), Rounded(ColourDifference.Lab("#000000")));
+        Assert.Equal((53.24, 80.09, 67.2), Rounded(ColourDifference.Lab("#FF0000")));
+        static (double, double, double) Rounded((double L, double A, double B) c) =>
+            (Math.Round(c.L, 2), Math.Round(c.A, 2), Math.Round(c.B, 2));
     }
 
     public static TheoryData<string> Clips()
@@ -155,6 +219,18 @@ public class ContentTests
         }
     }
 
+    /// <summary>French sets "!", "?", ";" and ":" off with a space that never breaks, so the mark
+    /// never wraps alone onto the next line (the text wrapper breaks only at plain spaces).</summary>
+    [Fact]
+    public void FrenchPunctuationKeepsItsNoBreakSpace()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(Content.Strings, "fr.json")));
+        var loose = doc.RootElement.EnumerateObject()
+            .Where(p => System.Text.RegularExpressions.Regex.IsMatch(p.Value.GetString()!, "(^|[^\u00A0\u202F])[!?;:]"))
+            .Select(p => $"{p.Name}: {p.Value.GetString()}");
+        Assert.Equal([], loose);
+    }
+
     [Fact]
     public void EveryKeyTheScreensAskForIsInTheTables()
     {
@@ -178,15 +254,34 @@ public class ContentTests
         const int cell = 160;
         const int columns = 14;
         var rows = (paths.Count + columns - 1) / columns;
-        using var sheet = new SkiaSharp.SKBitmap(columns * cell, rows * cell);
+        // The last row shows the palette: per colour, its base, shade and light side by side.
+        using var sheet = new SkiaSharp.SKBitmap(columns * cell, (rows + 1) * cell);
         using var canvas = new SkiaSharp.SKCanvas(sheet);
         canvas.Clear(Drawings.Skia(Library.Background));
+        // A picture with a tone that looks like another colour gets a thick frame, to find it at a glance.
+        var close = TonesCloseToAnotherColour().Select(line => line[..line.IndexOf(": ", StringComparison.Ordinal)]).ToHashSet();
+        using var frame = new SkiaSharp.SKPaint { Color = Drawings.Skia(Library.Ink), Style = SkiaSharp.SKPaintStyle.Stroke, StrokeWidth = 6 };
         for (var i = 0; i < paths.Count; i++)
         {
             var pixels = Drawings.Svg(Library.SvgText(Library.Load(paths[i])!), cell - 12, cell - 12, false)!;
             var info = new SkiaSharp.SKImageInfo(pixels.Width, pixels.Height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul);
             using var image = SkiaSharp.SKImage.FromPixelCopy(info, pixels.Rgba);
             canvas.DrawImage(image, i % columns * cell + 6, i / columns * cell + 6, new SkiaSharp.SKSamplingOptions(SkiaSharp.SKFilterMode.Linear), null);
+            if (close.Contains(paths[i]))
+            {
+                canvas.DrawRect(i % columns * cell + 3, i / columns * cell + 3, cell - 6, cell - 6, frame);
+            }
+        }
+        var keys = Colours.Keys.Append(Colours.White).ToList();
+        for (var k = 0; k < keys.Count; k++)
+        {
+            var tones = Library.Palette[keys[k]];
+            string[] row = [tones.Base, tones.Shade, tones.Light];
+            for (var t = 0; t < row.Length; t++)
+            {
+                using var fill = new SkiaSharp.SKPaint { Color = Drawings.Skia(row[t]) };
+                canvas.DrawRect(k * 2 * cell + t * cell * 2 / 3 + 6, rows * cell + 6, cell * 2 / 3 - 8, cell - 12, fill);
+            }
         }
         var output = Path.Combine(AppContext.BaseDirectory, "artifacts", "contact-sheet.png");
         Directory.CreateDirectory(Path.GetDirectoryName(output)!);

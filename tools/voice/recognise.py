@@ -1,0 +1,85 @@
+#!/usr/bin/env python3
+"""Asks an offline speech recogniser which word an English clip says.
+
+A clip passes when Debian's pocketsphinx, with its US English model and a grammar that allows only
+the seven colour names and words that sound like them, hears its own word in every variant: the
+clip a little slower and faster, and quieter. A word that only just wins would be lost to a child
+on a small speaker, so one miss in any variant fails the clip.
+
+  python3 tools/voice/recognise.py FILE.ogg [...]     prints what is heard in each variant
+"""
+
+import subprocess
+import sys
+import tempfile
+from pathlib import Path
+
+sys.path.insert(0, str(Path(__file__).resolve().parent))
+import audio  # noqa: E402
+
+MODEL = Path("/usr/share/pocketsphinx/model/en-us")
+ENGINE = "pocketsphinx 0.8 (en-us model)"
+
+# Keyed like the clips; the English word and the words a listener could take it for. Homophones
+# of the word itself (read, blew, wight) are left out: hearing them is hearing the word.
+LOOK_ALIKES = {
+    "crvena": ("red", ["bread", "bed", "wed", "rid", "bred", "fred"]),
+    "plava": ("blue", ["glue", "through", "flew", "boo"]),
+    "zelena": ("green", ["grain", "grin", "clean", "queen", "cream"]),
+    "zuta": ("yellow", ["jello", "hello", "fellow", "mellow"]),
+    "narancasta": ("orange", ["arrange", "porridge", "range"]),
+    "ruzicasta": ("pink", ["ink", "think", "pig", "bink", "link"]),
+    "bijela": ("white", ["wide", "why", "wait", "light", "quite"]),
+}
+
+# (tempo factor, gain in dB): the clip as made, a little slower and faster, and quieter.
+VARIANTS = [(t, g) for t in (0.9, 1.0, 1.1) for g in (0.0, -12.0, -24.0)]
+
+
+def grammar():
+    words = sorted({w for word, alikes in LOOK_ALIKES.values() for w in [word, *alikes]})
+    return "#JSGF V1.0;\ngrammar colour;\npublic <word> = " + " | ".join(words) + ";\n"
+
+
+def heard(path):
+    """The words heard in each variant of the clip, in the order of VARIANTS ("" for nothing)."""
+    if not (MODEL / "en-us").is_dir():
+        raise RuntimeError("the recogniser's model is missing: apt-get install pocketsphinx "
+                           "pocketsphinx-en-us")
+    with tempfile.TemporaryDirectory(prefix="duga-asr-") as tmp:
+        gram = Path(tmp) / "colour.gram"
+        gram.write_text(grammar(), "utf-8")
+        wav = Path(tmp) / "clip.wav"
+        out = []
+        for tempo, gain in VARIANTS:
+            # The recogniser's model is 16 kHz; silence around the word, as a listener has it.
+            audio.run(["sox", "-R", str(path), "-r", "16000", "-b", "16", "-c", "1", str(wav),
+                       "tempo", "-s", str(tempo), "gain", str(gain), "pad", "0.3", "0.3"])
+            res = subprocess.run(
+                ["pocketsphinx_continuous", "-infile", str(wav), "-jsgf", str(gram),
+                 "-dict", str(MODEL / "cmudict-en-us.dict"), "-hmm", str(MODEL / "en-us"),
+                 # Synthesised silence is digital zero, which no microphone gives; the model
+                 # expects a noise floor. Dither adds one, with a fixed seed so runs repeat.
+                 "-dither", "yes", "-seed", "1", "-logfn", "/dev/null"],
+                capture_output=True, text=True)
+            if res.returncode != 0:
+                raise RuntimeError(f"pocketsphinx failed: {res.stderr.strip()[-300:]}")
+            out.append(" ".join(res.stdout.split()))
+    return out
+
+
+def result(path, key):
+    """Manifest record of the check: what was heard in each variant (in the order of VARIANTS)
+    and whether every one was the clip's own word."""
+    word = LOOK_ALIKES[key][0]
+    got = heard(path)
+    return {"engine": ENGINE, "heard": got, "passed": all(h == word for h in got)}
+
+
+def main():
+    for p in sys.argv[1:]:
+        print(f"{p}: {' / '.join(h or '-' for h in heard(p))}")
+
+
+if __name__ == "__main__":
+    main()

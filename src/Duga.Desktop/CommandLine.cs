@@ -11,6 +11,7 @@ public sealed class CommandLine
     public int Height { get; private set; } = 720;
     public int? Seed { get; private set; }
     public string? ConfigDir { get; private set; }
+    public string? DataDir { get; private set; }
     public string? PrivacyPolicyBaseUrl { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
@@ -24,6 +25,7 @@ public sealed class CommandLine
           --windowed WxH      open a window of W x H pixels (default 1280x720)
           --fullscreen        fill the screen
           --config-dir DIR    keep the settings in DIR (default: the user's config folder, duga/)
+          --data-dir DIR      keep what the family records in DIR (default: the user's local data folder, duga/)
           --seed N            make every random draw repeatable
           --privacy-policy-base-url URL
                               open the privacy policy at URL (https, ending with "/") instead of the pages
@@ -70,6 +72,9 @@ public sealed class CommandLine
                 case "--config-dir":
                     c.ConfigDir = Next();
                     break;
+                case "--data-dir":
+                    c.DataDir = Next();
+                    break;
                 case "--privacy-policy-base-url":
                     c.PrivacyPolicyBaseUrl = Next();
                     break;
@@ -109,6 +114,17 @@ public sealed class CommandLine
 
     /// <summary>The settings folder: the option, else the user's config folder; null when none is usable.</summary>
     public string? SettingsFolder() => Duga.Platform.ConfigFolder.Resolve(ConfigDir, Environment.GetEnvironmentVariable);
+
+    /// <summary>The folder of the family's recordings: the option, else the user's local data folder; null when there is none.</summary>
+    public string? DataFolder()
+    {
+        if (DataDir is not null)
+        {
+            return DataDir;
+        }
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        return string.IsNullOrEmpty(local) ? null : Path.Combine(local, "duga");
+    }
 }
 
 public enum PointerLook

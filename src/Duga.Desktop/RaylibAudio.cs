@@ -4,12 +4,12 @@ using Raylib_cs;
 namespace Duga.Desktop;
 
 /// <summary>
-/// Sounds through the audio device. Each file is decoded once and shared; every player gets its own alias, so two
-/// players of the same file play independently.
+/// Sounds through the audio device. Each version of a file is decoded once and shared (a clip recorded again is
+/// decoded anew); every player gets its own alias, so two players of the same file play independently.
 /// </summary>
 public sealed class RaylibAudio : IAudioOutput, IDisposable
 {
-    private readonly Dictionary<string, Sound?> decoded = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, (long, long)), Sound?> decoded = [];
 
     public IClipVoice? Open(string path)
     {
@@ -18,11 +18,12 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         {
             return null;
         }
-        if (!decoded.TryGetValue(path, out var sound))
+        var key = (path, FileStamp.Of(path));
+        if (!decoded.TryGetValue(key, out var sound))
         {
             var s = Raylib.LoadSound(path);
             sound = Raylib.IsSoundValid(s) ? s : null;
-            decoded[path] = sound;
+            decoded[key] = sound;
         }
         return sound is { } shared ? new Voice(Raylib.LoadSoundAlias(shared), duration.Value) : null;
     }

@@ -21,6 +21,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private readonly Rasteriser rasteriser = new();
     private readonly SceneRenderer renderer;
     private readonly RaylibAudio? audio;
+    private readonly MicrophoneCapture microphone = new();
     private readonly WindowInput input;
     private readonly CommandPump? commands;
     private readonly ScreenshotCapture screenshots = new();
@@ -75,6 +76,8 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             Random = new SeededRandom(options.Seed ?? Environment.TickCount),
             Browser = new SystemBrowser(),
             Settings = LoadSettings(options),
+            Content = ContentPaths.Default().WithUserRoot(options.DataFolder()),
+            Microphone = microphone,
         }, e =>
         {
             e.Kiosk = options.Kiosk;
@@ -201,6 +204,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     public void Dispose()
     {
         rasteriser.Dispose();
+        microphone.Dispose();
         audio?.Dispose();
         if (Raylib.IsAudioDeviceReady())
         {

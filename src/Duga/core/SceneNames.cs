@@ -21,6 +21,9 @@ public static class SceneNames
     public const string Door = "Otkljucavanje vrata";
     public const string Settings = "Postavke";
 
+    /// <summary>The page where a family records the colour words in its own voice.</summary>
+    public const string OwnVoice = "Vlastiti glas";
+
     public const string GuideWelcome = "INFO_welcome";
 
     /// <summary>The guide opened again from the settings: its first page leads home as well.</summary>

@@ -27,7 +27,8 @@ public sealed class HeadlessHost : IAutomationSurface
             Random = new SeededRandom(Options.Seed),
             Browser = Browser,
             SystemCulture = Options.SystemCulture is { } c ? () => c : null,
-            Content = Options.Content ?? ContentPaths.Default(),
+            Content = (Options.Content ?? ContentPaths.Default()).WithUserRoot(Options.DataDir),
+            Microphone = Options.Microphone,
         }, startScene: Options.StartScene);
         session = new AutomationSession(Engine, this);
     }

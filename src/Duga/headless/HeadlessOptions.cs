@@ -10,6 +10,12 @@ public sealed class HeadlessOptions
     /// <summary>The preference folder; null keeps the preferences in memory.</summary>
     public string? ConfigDir { get; init; }
 
+    /// <summary>The folder of the family's recordings; null: none can be kept.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The sound input; none by default.</summary>
+    public IMicrophone Microphone { get; init; } = new NoMicrophone();
+
     /// <summary>An existing store to use instead (to simulate a restart with the same preferences).</summary>
     public PreferenceStore? Prefs { get; init; }
 

@@ -2,15 +2,22 @@ using System.Collections.Concurrent;
 
 namespace Duga.Platform;
 
-/// <summary>Durations of Ogg Vorbis files, read once per file.</summary>
+/// <summary>
+/// Durations of sound files (Ogg Vorbis, or WAV for recorded ones), read once per version of a file: a file
+/// recorded again gets its new length.
+/// </summary>
 public static class ClipDurations
 {
-    private static readonly ConcurrentDictionary<string, double?> cache = new();
+    private static readonly ConcurrentDictionary<(string, (long, long)), double?> cache = new();
 
-    public static double? Of(string path) => cache.GetOrAdd(path, Read);
+    public static double? Of(string path) => cache.GetOrAdd((path, FileStamp.Of(path)), k => Read(k.Item1));
 
     private static double? Read(string path)
     {
+        if (path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+        {
+            return WavFile.Read(path) is { } wav ? (double)wav.Samples.Length / wav.SampleRate : null;
+        }
         try
         {
             using var reader = new NVorbis.VorbisReader(path);

@@ -1,16 +1,40 @@
 namespace Duga.Platform;
 
 /// <summary>Where the app's content lives: pictures, sounds, voice clips, string tables and the font.</summary>
-public sealed class ContentPaths(string root)
+public sealed class ContentPaths(string root, string? userRoot = null)
 {
     public string Root { get; } = root;
+
+    /// <summary>
+    /// The user's own folder (sounds they recorded); a sound there overlays the shipped one of the same path, as a
+    /// WAV or an Ogg file. Null: only the shipped content.
+    /// </summary>
+    public string? UserRoot { get; } = userRoot;
     public string Art => System.IO.Path.Combine(Root, "art");
     public string Strings => System.IO.Path.Combine(Root, "strings");
     public string Font => System.IO.Path.Combine(Root, "fonts", "Andika-Regular.ttf");
     public string BoldFont => System.IO.Path.Combine(Root, "fonts", "Andika-Bold.ttf");
 
-    /// <summary>A sound by its content-relative path, e.g. "sounds/correct.ogg" or "voice/HR/zenski/crvena.ogg".</summary>
-    public string Sound(string relative) => System.IO.Path.Combine(Root, relative);
+    /// <summary>A sound by its content-relative path, e.g. "sounds/correct.ogg" or "voice/HR/zenski/crvena.ogg";
+    /// the user's version where there is one.</summary>
+    public string Sound(string relative)
+    {
+        if (UserRoot is not null)
+        {
+            var own = System.IO.Path.Combine(UserRoot, relative);
+            foreach (var candidate in new[] { System.IO.Path.ChangeExtension(own, ".wav"), own })
+            {
+                if (File.Exists(candidate))
+                {
+                    return candidate;
+                }
+            }
+        }
+        return System.IO.Path.Combine(Root, relative);
+    }
+
+    /// <summary>The same content with the user's folder given.</summary>
+    public ContentPaths WithUserRoot(string? userRoot) => new(Root, userRoot);
 
     /// <summary>The content folder shipped beside the app's assemblies.</summary>
     public static ContentPaths Default() => new(System.IO.Path.Combine(AppContext.BaseDirectory, "content"));

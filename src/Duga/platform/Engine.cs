@@ -21,6 +21,7 @@ public sealed class Engine
         Scenes = scenes;
         Clock = services.Clock;
         Audio = services.Audio;
+        Microphone = services.Microphone;
         Prefs = services.Prefs;
         Random = services.Random;
         Browser = services.Browser;
@@ -59,6 +60,7 @@ public sealed class Engine
     public SceneRegistry Scenes { get; }
     public IClock Clock { get; }
     public IAudioOutput Audio { get; }
+    public IMicrophone Microphone { get; }
     public PreferenceStore Prefs { get; }
     public IRandomSource Random { get; }
     public IBrowser Browser { get; }

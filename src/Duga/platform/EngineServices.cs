@@ -11,4 +11,5 @@ public sealed class EngineServices
     public ContentPaths Content { get; init; } = ContentPaths.Default();
     public Func<System.Globalization.CultureInfo>? SystemCulture { get; init; }
     public AppSettings Settings { get; init; } = AppSettings.None;
+    public IMicrophone Microphone { get; init; } = new NoMicrophone();
 }

@@ -12,7 +12,8 @@ public static class SceneSet
             .Add(new StartBuilder())
             .Add(new HomeBuilder(SceneNames.Home, HomeVariant.Plain))
             .Add(new HomeBuilder(SceneNames.HomeFourColours, HomeVariant.FourColours))
-            .Add(new HomeBuilder(SceneNames.HomeNoColour, HomeVariant.NoColour));
+            .Add(new HomeBuilder(SceneNames.HomeNoColour, HomeVariant.NoColour))
+            .Add(new OwnVoiceBuilder());
         foreach (var page in TutorialBuilder.Pages())
         {
             r.Add(page);

@@ -28,6 +28,7 @@ public sealed class SettingsBuilder : ISceneBuilder
         var home = Ui.PictureButton(canvas, "Home", CanvasRect.At(0, 1, 100, -100, 120, 120), "ui/home");
         home.BindGoToScene(SceneNames.Home);
         Ui.Label(canvas, "Title", CanvasRect.At(0.5f, 1, 0, -100, 1000, 110), "settings.title", 80, bold: true);
+        OwnVoiceButton(canvas);
 
         var settings = new Postavke { pocetna = home };
         ColourCard(canvas, settings);
@@ -109,6 +110,16 @@ public sealed class SettingsBuilder : ISceneBuilder
         var hr = NamedButton(card, "Privacy hr", CanvasRect.FromLowerLeft(0, 0, 30, 24, 220, 90), "Hrvatski");
         var us = NamedButton(card, "Privacy en", CanvasRect.FromLowerLeft(0, 0, 270, 24, 220, 90), "English");
         card.Add(new PolitikaPrivatnosti { hr = hr, us = us });
+    }
+
+    /// <summary>The pill in the top-right corner that opens the own-voice page.</summary>
+    private static void OwnVoiceButton(SceneObject canvas)
+    {
+        var o = Ui.Object(canvas, "Your voice", CanvasRect.At(1, 1, -250, -100, 380, 120));
+        o.Add(new Panel { colour = Palette.Card, radius = 60 });
+        o.Add(new Button()).BindGoToScene(SceneNames.OwnVoice);
+        Ui.Picture(o, "Icon", CanvasRect.At(0, 0.5f, 66, 0, 92, 92), "ui/microphone");
+        Ui.Label(o, "Label", CanvasRect.At(0, 0.5f, 232, 0, 250, 90), "ownvoice.open", 38, bold: true);
     }
 
     private static Toggle Switch(SceneObject parent, string name, CanvasRect rect, string accent) =>

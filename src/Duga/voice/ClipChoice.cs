@@ -11,21 +11,23 @@ public static class ClipChoice
     /// The clip of the language whose code equals the given one exactly (case and spaces count), in the voice;
     /// English for an absent code and for every code that is not one of the six.
     /// </summary>
-    public static AudioPlayer? Choose(ClipBank bank, string? languageCode, VoiceKind voice)
+    public static AudioPlayer? Choose(ClipBank bank, string? languageCode, VoiceKind voice) =>
+        bank.Clip(LanguageIndex(languageCode), voice);
+
+    /// <summary>The bank index of the language the code picks, by the same rule.</summary>
+    public static int LanguageIndex(string? languageCode)
     {
-        var index = English;
         if (languageCode is not null)
         {
             for (var i = 0; i < ClipBank.LanguageCodes.Count; i++)
             {
                 if (string.Equals(languageCode, ClipBank.LanguageCodes[i], StringComparison.Ordinal))
                 {
-                    index = i;
-                    break;
+                    return i;
                 }
             }
         }
-        return bank.Clip(index, voice);
+        return English;
     }
 
     /// <summary>

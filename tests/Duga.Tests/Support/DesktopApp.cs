@@ -38,7 +38,9 @@ public sealed class DesktopApp : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(Path.Combine(appDirectory, "Duga.Desktop.dll"));
-        foreach (var a in new[] { "--automation", "--config-dir", configDir, "--windowed", "1280x720", "--seed", "7" }.Concat(extraArgs))
+        // Recordings go under the test's own folder, never into the real user's data folder.
+        var data = new[] { "--data-dir", Path.Combine(configDir, "userdata") };
+        foreach (var a in new[] { "--automation", "--config-dir", configDir, "--windowed", "1280x720", "--seed", "7" }.Concat(data).Concat(extraArgs))
         {
             start.ArgumentList.Add(a);
         }

@@ -22,6 +22,14 @@ public sealed class AudioPlayer : Component
 
     public void Stop() => Voice?.Stop();
 
+    /// <summary>Opens the clip afresh at the next play: its file may have been replaced or removed.</summary>
+    public void Reload()
+    {
+        voice?.Dispose();
+        voice = null;
+        opened = false;
+    }
+
     private IClipVoice? Voice
     {
         get

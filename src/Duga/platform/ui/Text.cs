@@ -19,6 +19,13 @@ public sealed class Text : Component
 
     public override void Start() => Refresh();
 
+    /// <summary>Shows another entry of the string table.</summary>
+    public void SetKey(string newKey)
+    {
+        key = newKey;
+        Refresh();
+    }
+
     public void Refresh()
     {
         if (key is not null)

@@ -1,0 +1,58 @@
+using Duga.Platform;
+
+namespace Duga.Voice;
+
+/// <summary>
+/// A family's own recordings of the colour words, in the user's data folder beside the shipped clips' layout
+/// (voice/LANG/zenski|muski/word.wav), so that the content lookup finds them in place of the shipped ones.
+/// Nothing here leaves the device.
+/// </summary>
+public sealed class OwnVoiceStore(string? userRoot)
+{
+    /// <summary>False when the app runs without a data folder: nothing can be kept.</summary>
+    public bool CanKeep => userRoot is not null;
+
+    /// <summary>The file of a word's recording (whether or not it exists); null without a data folder.</summary>
+    public string? FileOf(string colourKey, string languageCode, string voiceWord) =>
+        userRoot is null
+            ? null
+            : Path.ChangeExtension(Path.Combine(userRoot, VoiceWiring.ClipPath(colourKey, languageCode, voiceWord)), ".wav");
+
+    public bool Has(string colourKey, string languageCode, string voiceWord) =>
+        FileOf(colourKey, languageCode, voiceWord) is { } f && File.Exists(f);
+
+    /// <summary>Keeps the clip, replacing an earlier one whole; false when it could not be written.</summary>
+    public bool Save(string colourKey, string languageCode, string voiceWord, ReadOnlySpan<float> clip, int sampleRate)
+    {
+        if (FileOf(colourKey, languageCode, voiceWord) is not { } file)
+        {
+            return false;
+        }
+        try
+        {
+            AtomicFile.Write(file, WavFile.Encode(clip, sampleRate));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"duga: the recording could not be kept: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Remove(string colourKey, string languageCode, string voiceWord)
+    {
+        if (FileOf(colourKey, languageCode, voiceWord) is not { } file)
+        {
+            return;
+        }
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"duga: the recording could not be removed: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,177 @@
+using System.Text.Json.Nodes;
+using Duga.Core;
+using Duga.Headless;
+using Duga.Platform;
+using Duga.Tests.Support;
+using Duga.Voice;
+
+namespace Duga.Tests.Core;
+
+/// <summary>
+/// The own-voice page driven like a parent would: a word recorded by holding or by two presses, at most three
+/// seconds, played back, removed; and a recording taking the shipped clip's place wherever the games speak.
+/// </summary>
+public sealed class OwnVoicePageTests : IDisposable
+{
+    private const int Rate = 48000;
+    private readonly string data = Directory.CreateTempSubdirectory("duga-ownvoice-").FullName;
+
+    public void Dispose() => Directory.Delete(data, recursive: true);
+
+    /// <summary>Half a second of quiet, a 1.8 s "word", half a second of quiet.</summary>
+    private static float[] SpokenWord()
+    {
+        var take = new float[(int)(2.8 * Rate)];
+        for (var i = (int)(0.5 * Rate); i < (int)(2.3 * Rate); i++)
+        {
+            take[i] = (float)(0.05 * Math.Sin(2 * Math.PI * 220 * i / Rate));
+        }
+        return take;
+    }
+
+    private (Session Session, ScriptedMicrophone Mic) OpenPage(IMicrophone? microphone = null, int glas = 0, string? dataDir = "")
+    {
+        var mic = microphone as ScriptedMicrophone ?? new ScriptedMicrophone(SpokenWord());
+        var prefs = new PreferenceStore();
+        prefs.SetInt("isFirstTime", 0);
+        prefs.SetInt("glas", glas);
+        var s = new Session(new HeadlessOptions { Prefs = prefs, Microphone = microphone ?? mic, DataDir = dataDir == "" ? data : dataDir });
+        s.Engine.LoadScene(SceneNames.Settings);
+        s.Host.Frame();
+        s.Tap("Your voice");
+        Assert.Equal(SceneNames.OwnVoice, s.Scene);
+        return (s, mic);
+    }
+
+    private string FileOf(string key, string voice = "zenski") =>
+        Path.Combine(data, "voice", OwnVoicePage.SpokenLanguageCode(), voice, key + ".wav");
+
+    private static string State(Session s, string key) => s.Object($"Canvas/Words/{Card(key)}/{key}/State").GetComponent<Text>()!.text;
+
+    private static string Card(string key) => Colours.Keys.Take(4).Contains(key) ? "First" : "Second";
+
+    private static string Record(string key) => $"Canvas/Words/{Card(key)}/{key}/Record";
+
+    [Fact]
+    public void AHeldPressRecordsTheWordTrimmedAndAtTheTargetLoudness()
+    {
+        var (s, mic) = OpenPage();
+        s.Down(Record("crvena"));
+        s.Wait(1500);
+        Assert.True(mic.Taking);
+        Assert.Equal(s.Engine.Localisation.Text("ownvoice.recording"), State(s, "crvena"));
+        s.Up();
+        Assert.False(mic.Taking);
+        var (clip, rate) = WavFile.Read(FileOf("crvena"))!.Value;
+        Assert.Equal(Rate, rate);
+        Assert.InRange((double)clip.Length / rate, 1.8, 2.05);
+        Assert.Equal(OwnVoiceClip.TargetLufs, LoudnessMeter.Integrated(clip, rate), 0.5);
+        Assert.Equal(s.Engine.Localisation.Text("ownvoice.own"), State(s, "crvena"));
+        // Nothing half-written is left beside it.
+        Assert.Equal([FileOf("crvena")], Directory.GetFiles(data, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void AShortPressStartsATakeAndTheNextPressEndsIt()
+    {
+        var (s, mic) = OpenPage();
+        s.Tap(Record("bijela"));
+        s.Wait(1000);
+        Assert.True(mic.Taking);
+        Assert.False(File.Exists(FileOf("bijela")));
+        s.Tap(Record("bijela"));
+        Assert.False(mic.Taking);
+        Assert.True(File.Exists(FileOf("bijela")));
+    }
+
+    [Fact]
+    public void ATakeEndsByItselfAfterThreeSeconds()
+    {
+        var (s, mic) = OpenPage();
+        s.Tap(Record("plava"));
+        s.Wait(2800);
+        Assert.True(mic.Taking);
+        s.Wait(400);
+        Assert.False(mic.Taking);
+        Assert.True(File.Exists(FileOf("plava")));
+        // The next press starts a new take rather than ending one.
+        s.Tap(Record("plava"));
+        Assert.True(mic.Taking);
+        Assert.Equal(2, mic.Takes);
+    }
+
+    [Fact]
+    public void RemovingARecordingBringsBackTheAppsVoice()
+    {
+        var (s, _) = OpenPage(glas: 1);
+        s.Tap(Record("zuta"));
+        s.Tap(Record("zuta"));
+        var file = FileOf("zuta", "muski");
+        Assert.True(File.Exists(file));
+        Assert.Equal(s.Engine.Content.Sound(VoiceWiring.ClipPath("zuta", OwnVoicePage.SpokenLanguageCode(), "Muski")), file);
+        s.Tap($"Canvas/Words/First/zuta/Remove");
+        Assert.False(File.Exists(file));
+        Assert.Equal(s.Engine.Localisation.Text("ownvoice.shipped"), State(s, "zuta"));
+        Assert.EndsWith(".ogg", s.Engine.Content.Sound(VoiceWiring.ClipPath("zuta", OwnVoicePage.SpokenLanguageCode(), "Muski")));
+    }
+
+    [Fact]
+    public void ASilentTakeKeepsNothing()
+    {
+        var (s, _) = OpenPage(new ScriptedMicrophone(new float[Rate * 2]));
+        s.Tap(Record("zelena"));
+        s.Tap(Record("zelena"));
+        Assert.False(File.Exists(FileOf("zelena")));
+        Assert.Equal(s.Engine.Localisation.Text("ownvoice.nothingHeard"), State(s, "zelena"));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void WithoutAMicrophoneOrADataFolderThePageSaysSoAndRecordsNothing(bool microphone, bool dataFolder)
+    {
+        var (s, _) = OpenPage(microphone ? null : new NoMicrophone(), dataDir: dataFolder ? "" : null);
+        Assert.Equal(s.Engine.Localisation.Text("ownvoice.noMicrophone"), s.Object("Canvas/Status").GetComponent<Text>()!.text);
+        s.Tap(Record("crvena"));
+        s.Tap(Record("crvena"));
+        Assert.Empty(Directory.GetFiles(data, "*", SearchOption.AllDirectories));
+        // Playing back still says the app's own word, and the way back works.
+        s.Tap("Canvas/Words/First/crvena/Play");
+        s.Tap("Back");
+        Assert.Equal(SceneNames.Settings, s.Scene);
+    }
+
+    [Fact]
+    public void LeavingThePageFreesTheMicrophoneAndKeepsNoUnfinishedTake()
+    {
+        var (s, mic) = OpenPage();
+        Assert.True(mic.IsOpen);
+        s.Tap(Record("crvena"));
+        s.Tap("Back");
+        Assert.Equal(SceneNames.Settings, s.Scene);
+        Assert.False(mic.IsOpen);
+        Assert.False(File.Exists(FileOf("crvena")));
+    }
+
+    [Fact]
+    public void TheSpeakingButtonSaysTheRecordingInPlaceOfTheShippedClip()
+    {
+        var (s, _) = OpenPage();
+        s.Tap(Record("zelena"));
+        s.Tap(Record("zelena"));
+        var own = WavFile.Read(FileOf("zelena"))!.Value;
+        var ownSeconds = (double)own.Samples.Length / own.SampleRate;
+        s.Tap("Back");
+        s.Tap("Home");
+        s.Tap("Prepoznavanje boja");
+        s.Tap("zelena Button");
+        var code = OwnVoicePage.SpokenLanguageCode();
+        var player = $"AudioScript.zelenaZenski{code}";
+        Assert.Equal([player], s.Send(new JsonObject { ["cmd"] = "state" })["playing"]!.AsArray().Select(p => p!.GetValue<string>()));
+        // It plays for the recording's length, not the shipped clip's.
+        var shipped = ClipDurations.Of(Path.Combine(s.Engine.Content.Root, VoiceWiring.ClipPath("zelena", code, "Zenski")))!.Value;
+        Assert.True(ownSeconds > shipped + 0.5, $"the test word ({ownSeconds:F2} s) is too close to the shipped one ({shipped:F2} s)");
+        s.Wait((int)(ownSeconds * 1000) - 200);
+        Assert.Contains(player, s.Send(new JsonObject { ["cmd"] = "state" })["playing"]!.AsArray().Select(p => p!.GetValue<string>()));
+    }
+}

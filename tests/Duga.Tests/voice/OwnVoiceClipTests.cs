@@ -1,0 +1,114 @@
+using Duga.Platform;
+using Duga.Voice;
+
+namespace Duga.Tests.Voice;
+
+/// <summary>The measurement and preparation of a recorded word: loudness, trimming, normalising.</summary>
+public sealed class OwnVoiceClipTests
+{
+    private const int Rate = 48000;
+
+    private static float[] Sine(double hz, double amplitude, double seconds, int rate = Rate) =>
+        Enumerable.Range(0, (int)(seconds * rate)).Select(i => (float)(amplitude * Math.Sin(2 * Math.PI * hz * i / rate))).ToArray();
+
+    private static float[] Silence(double seconds, double noise = 0, int seed = 1)
+    {
+        var random = new Random(seed);
+        return Enumerable.Range(0, (int)(seconds * Rate)).Select(_ => (float)(noise * (random.NextDouble() * 2 - 1))).ToArray();
+    }
+
+    [Theory]
+    // A full-scale 1 kHz tone reads -3.01 LUFS by definition; -20 dB of it reads 20 LU less.
+    [InlineData(1000, 1.0, 48000, -3.01)]
+    [InlineData(1000, 0.1, 48000, -23.01)]
+    [InlineData(1000, 0.1, 44100, -23.01)]
+    // The K-weighting's high shelf lifts 4 kHz by about 3.3 dB (a broadcast loudness meter reads -19.7 for it too).
+    [InlineData(4000, 0.1, 48000, -19.7)]
+    public void ToneLoudnessFollowsTheWeighting(double hz, double amplitude, int rate, double lufs) =>
+        Assert.Equal(lufs, LoudnessMeter.Integrated(Sine(hz, amplitude, 2, rate), rate), 0.3);
+
+    [Fact]
+    public void LowRumbleCountsForLittle() =>
+        Assert.True(LoudnessMeter.Integrated(Sine(20, 0.5, 2), Rate) < LoudnessMeter.Integrated(Sine(1000, 0.5, 2), Rate) - 10);
+
+    [Fact]
+    public void SilenceAroundAWordHardlyLowersItsLoudness()
+    {
+        // Ungated, four seconds of silence around one of sound would take 7 LU off; the gates leave only the
+        // blocks that straddle the word's edges (a broadcast meter reads -24.1 LUFS for this too).
+        var word = Sine(1000, 0.1, 1);
+        var padded = Silence(2, 0.0005).Concat(word).Concat(Silence(2, 0.0005)).ToArray();
+        Assert.Equal(-24.1, LoudnessMeter.Integrated(padded, Rate), 0.3);
+        Assert.True(double.IsNegativeInfinity(LoudnessMeter.Integrated(Silence(1), Rate)));
+    }
+
+    [Fact]
+    public void TheShippedVoiceClipsAreAtTheTargetLoudness()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "content", "voice");
+        var clips = Directory.GetFiles(folder, "*.ogg", SearchOption.AllDirectories);
+        Assert.NotEmpty(clips);
+        foreach (var clip in clips)
+        {
+            using var reader = new NVorbis.VorbisReader(clip);
+            var all = new float[reader.TotalSamples * reader.Channels];
+            var read = reader.ReadSamples(all, 0, all.Length);
+            var mono = Enumerable.Range(0, read / reader.Channels).Select(i => all[i * reader.Channels]).ToArray();
+            var lufs = LoudnessMeter.Integrated(mono, reader.SampleRate);
+            Assert.True(Math.Abs(lufs - OwnVoiceClip.TargetLufs) < 2, $"{Path.GetRelativePath(folder, clip)} is at {lufs:F1} LUFS");
+        }
+    }
+
+    [Theory]
+    // Quiet, loud, and one whose peaks would pass full scale at the target.
+    [InlineData(0.01)]
+    [InlineData(0.5)]
+    [InlineData(0.05)]
+    public void AWordIsCutFromItsSilenceAndBroughtToTheTarget(double amplitude)
+    {
+        var word = Sine(300, amplitude, 0.6);
+        var take = Silence(0.8, 0.0003).Concat(word).Concat(Silence(1.2, 0.0003, 2)).ToArray();
+        var clip = OwnVoiceClip.Prepare(take, Rate)!;
+        var seconds = (double)clip.Length / Rate;
+        Assert.InRange(seconds, 0.6, 0.6 + 0.25);
+        Assert.Equal(OwnVoiceClip.TargetLufs, LoudnessMeter.Integrated(clip, Rate), 0.5);
+        Assert.True(clip.Max(MathF.Abs) <= 1f);
+        // The fades leave no click at either end.
+        Assert.True(MathF.Abs(clip[0]) < 0.01f && MathF.Abs(clip[^1]) < 0.01f);
+    }
+
+    [Fact]
+    public void PeaksAreRoundedOffRatherThanClipped()
+    {
+        // A spiky word: short loud clicks over a quiet tone, which a plain gain would push far past full scale.
+        var word = Sine(200, 0.02, 0.8);
+        for (var i = 0; i < word.Length; i += 4800)
+        {
+            word[i] = 0.9f;
+        }
+        var clip = OwnVoiceClip.Prepare(word, Rate)!;
+        Assert.True(clip.Max(MathF.Abs) <= 1f);
+        Assert.Equal(OwnVoiceClip.TargetLufs, LoudnessMeter.Integrated(clip, Rate), 1.0);
+    }
+
+    [Fact]
+    public void ATakeOfSilenceOrAnOffsetIsNoWord()
+    {
+        Assert.Null(OwnVoiceClip.Prepare(Silence(2, 0.001), Rate));
+        Assert.Null(OwnVoiceClip.Prepare([], Rate));
+        // A microphone with a DC offset but nothing said.
+        Assert.Null(OwnVoiceClip.Prepare(Silence(2, 0.001).Select(v => v + 0.3f).ToArray(), Rate));
+    }
+
+    [Fact]
+    public void AClipSurvivesTheWavFile()
+    {
+        var clip = Sine(440, 0.5, 0.3);
+        var (samples, rate) = WavFile.Decode(WavFile.Encode(clip, Rate))!.Value;
+        Assert.Equal(Rate, rate);
+        Assert.Equal(clip.Length, samples.Length);
+        Assert.All(clip.Zip(samples), p => Assert.Equal(p.First, p.Second, 0.0001f));
+        Assert.Null(WavFile.Decode("RIFF0000WAVEjunk"u8));
+        Assert.Null(WavFile.Decode(WavFile.Encode(clip, Rate).AsSpan(0, 30)));
+    }
+}

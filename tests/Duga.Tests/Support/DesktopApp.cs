@@ -137,6 +137,14 @@ public sealed class DesktopApp : IDisposable
 
     public JsonArray Tree() => Send(new JsonObject { ["cmd"] = "tree" })["objects"]!.AsArray();
 
+    /// <summary>The centre of an object (by path or name) in window pixels, for real input.</summary>
+    public (float X, float Y) Centre(string pathOrName)
+    {
+        var node = Tree().Single(o => o!["path"]!.GetValue<string>() == pathOrName || o["name"]!.GetValue<string>() == pathOrName)!;
+        var r = node["rect"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
+        return (r[0] + r[2] / 2, r[1] + r[3] / 2);
+    }
+
     public string Screenshot(string path)
     {
         Send(new JsonObject { ["cmd"] = "screenshot", ["path"] = path });

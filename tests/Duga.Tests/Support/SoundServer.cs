@@ -4,14 +4,15 @@ namespace Duga.Tests.Support;
 
 /// <summary>
 /// A private PulseAudio server with one null sink (Debian pulseaudio, pulseaudio-utils), so the real app can play
-/// sound on a machine without a sound card, and a recorder of what reaches the sink.
+/// sound on a machine without a sound card, and a recorder of what reaches the sink. With a microphone, a second
+/// null sink's monitor is the default source: what the test plays into it, the app hears.
 /// </summary>
 public sealed class SoundServer : IDisposable
 {
     private readonly Process server;
     private readonly string runtime = Directory.CreateTempSubdirectory("duga-pulse-").FullName;
 
-    public SoundServer()
+    public SoundServer(bool microphone = false)
     {
         Directory.CreateDirectory(Path.Combine(runtime, "pulse"));
         Socket = Path.Combine(runtime, "pulse", "native");
@@ -21,7 +22,7 @@ public sealed class SoundServer : IDisposable
             "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit",
             "-L", "module-null-sink sink_name=duga",
             "-L", $"module-native-protocol-unix socket={Socket} auth-anonymous=1",
-        })
+        }.Concat(microphone ? ["-L", "module-null-sink sink_name=mic"] : []))
         {
             start.ArgumentList.Add(a);
         }
@@ -48,6 +49,26 @@ public sealed class SoundServer : IDisposable
         {
             throw new InvalidOperationException("PulseAudio did not start");
         }
+        if (microphone)
+        {
+            Pactl("set-default-source", "mic.monitor");
+        }
+    }
+
+    private void Pactl(params string[] args)
+    {
+        var start = new ProcessStartInfo("pactl") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        foreach (var (k, v) in Environment)
+        {
+            start.Environment[k] = v;
+        }
+        using var p = Process.Start(start)!;
+        var error = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(10000) && p.ExitCode == 0, $"pactl {string.Join(' ', args)}: {error}");
     }
 
     public string Socket { get; }
@@ -57,6 +78,22 @@ public sealed class SoundServer : IDisposable
         ["PULSE_SERVER"] = "unix:" + Socket,
         ["XDG_RUNTIME_DIR"] = runtime,
     };
+
+    /// <summary>Plays a sound file into the microphone and waits until it has been played.</summary>
+    public void Speak(string wavFile)
+    {
+        var start = new ProcessStartInfo("paplay") { UseShellExecute = false, RedirectStandardError = true };
+        start.ArgumentList.Add("-d");
+        start.ArgumentList.Add("mic");
+        start.ArgumentList.Add(wavFile);
+        foreach (var (k, v) in Environment)
+        {
+            start.Environment[k] = v;
+        }
+        using var player = Process.Start(start)!;
+        var error = player.StandardError.ReadToEnd();
+        Assert.True(player.WaitForExit(20000) && player.ExitCode == 0, $"paplay: {error}");
+    }
 
     /// <summary>Records the sink's monitor (16-bit mono, 44.1 kHz) until the returned recording is stopped.</summary>
     public Recording Record()

@@ -13,12 +13,6 @@ public sealed class RealInputTests(VirtualScreen screen) : IDisposable
 
     private DesktopApp Start() => DesktopApp.Home(screen, dir);
 
-    private static (float X, float Y) Centre(DesktopApp app, string name)
-    {
-        var r = app.Tree().Single(o => o!["name"]!.GetValue<string>() == name)!["rect"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
-        return (r[0] + r[2] / 2, r[1] + r[3] / 2);
-    }
-
     private static string? Focus(DesktopApp app) => app.Send(new JsonObject { ["cmd"] = "state" })["focus"]?.GetValue<string>();
 
     [Fact]
@@ -26,12 +20,12 @@ public sealed class RealInputTests(VirtualScreen screen) : IDisposable
     {
         using var app = Start();
         var x = new Xdotool(screen, app);
-        var (cx, cy) = Centre(app, "Prepoznavanje boja");
+        var (cx, cy) = app.Centre("Prepoznavanje boja");
         x.MoveTo(cx, cy);
         x.Press(80);
         Assert.Equal("Prepoznavanje boja", app.Scene);
 
-        var (bx, by) = Centre(app, "Back");
+        var (bx, by) = app.Centre("Back");
         x.MoveTo(bx, by);
         x.Press(200);
         Assert.Equal("Prepoznavanje boja", app.Scene);

@@ -51,13 +51,14 @@ public sealed class SoundServer : IDisposable
         }
         if (microphone)
         {
-            Pactl("set-default-source", "mic.monitor");
+            Client("pactl", "set-default-source", "mic.monitor");
         }
     }
 
-    private void Pactl(params string[] args)
+    /// <summary>Runs a client of this server (pactl, paplay) to its end.</summary>
+    private void Client(string tool, params string[] args)
     {
-        var start = new ProcessStartInfo("pactl") { UseShellExecute = false, RedirectStandardError = true };
+        var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -68,7 +69,7 @@ public sealed class SoundServer : IDisposable
         }
         using var p = Process.Start(start)!;
         var error = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(10000) && p.ExitCode == 0, $"pactl {string.Join(' ', args)}: {error}");
+        Assert.True(p.WaitForExit(20000) && p.ExitCode == 0, $"{tool} {string.Join(' ', args)}: {error}");
     }
 
     public string Socket { get; }
@@ -80,20 +81,7 @@ public sealed class SoundServer : IDisposable
     };
 
     /// <summary>Plays a sound file into the microphone and waits until it has been played.</summary>
-    public void Speak(string wavFile)
-    {
-        var start = new ProcessStartInfo("paplay") { UseShellExecute = false, RedirectStandardError = true };
-        start.ArgumentList.Add("-d");
-        start.ArgumentList.Add("mic");
-        start.ArgumentList.Add(wavFile);
-        foreach (var (k, v) in Environment)
-        {
-            start.Environment[k] = v;
-        }
-        using var player = Process.Start(start)!;
-        var error = player.StandardError.ReadToEnd();
-        Assert.True(player.WaitForExit(20000) && player.ExitCode == 0, $"paplay: {error}");
-    }
+    public void Speak(string wavFile) => Client("paplay", "-d", "mic", wavFile);
 
     /// <summary>Records the sink's monitor (16-bit mono, 44.1 kHz) until the returned recording is stopped.</summary>
     public Recording Record()

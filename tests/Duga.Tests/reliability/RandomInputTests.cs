@@ -200,7 +200,8 @@ public static class Invariants
         ["Bojanje likova meni"] = ["Pocetna", "Bojanje likova", "PocetnaPopUp"],
         ["Bojanje likova"] = ["Bojanje likova meni", "Bojanje likova", "PocetnaPopUp"],
         ["Otkljucavanje vrata"] = ["Pocetna", "Otkljucavanje vrata", "PocetnaPopUp"],
-        ["Postavke"] = ["Pocetna"],
+        ["Postavke"] = ["Pocetna", "Vlastiti glas"],
+        ["Vlastiti glas"] = ["Postavke"],
     };
 
     public static string? CheckHandOver(string from, string to)

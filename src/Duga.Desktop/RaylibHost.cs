@@ -37,13 +37,12 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         Raylib.SetTraceLogLevel(options.Automation ? TraceLogLevel.None : TraceLogLevel.Warning);
         // No multisampling: every shape is drawn smooth by Skia already, and a multisampled window costs about 150 ms at
         // start on a software renderer.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, $"Duga {AppVersion.Text}");
         if (options.Fullscreen)
         {
-            flags |= ConfigFlags.FullscreenMode;
+            BorderlessFullscreen.Enter();
         }
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, $"Duga {AppVersion.Text}");
         StartupTiming.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);

@@ -77,7 +77,7 @@ public sealed class WindowInput(Engine engine, bool kiosk)
                     engine.Focus.Enqueue(FocusKey.Cancel);
                     break;
                 case KeyboardKey.F11 when !kiosk:
-                    Raylib.ToggleFullscreen();
+                    BorderlessFullscreen.Toggle();
                     break;
             }
         }

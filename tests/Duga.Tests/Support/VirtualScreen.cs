@@ -4,13 +4,19 @@ namespace Duga.Tests.Support;
 
 /// <summary>
 /// A display for the real window: the session's own when there is one, else an Xvfb server started for the tests
-/// (Debian package xvfb) and stopped with them.
+/// (Debian package xvfb) and stopped with them, bare or with a light window manager (Debian package openbox).
 /// </summary>
-public sealed class VirtualScreen : IDisposable
+public class VirtualScreen : IDisposable
 {
     private readonly Process? server;
+    private readonly Process? windowManager;
 
     public VirtualScreen()
+        : this(managed: false)
+    {
+    }
+
+    protected VirtualScreen(bool managed)
     {
         var own = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(own))
@@ -44,12 +50,45 @@ public sealed class VirtualScreen : IDisposable
             throw new InvalidOperationException("Xvfb did not report its display number");
         }
         Display = ":" + number.Trim();
+        if (managed)
+        {
+            windowManager = StartWindowManager(Display);
+        }
+    }
+
+    private static Process StartWindowManager(string display)
+    {
+        var start = new ProcessStartInfo("openbox") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = display;
+        Process wm;
+        try
+        {
+            wm = Process.Start(start) ?? throw new InvalidOperationException("openbox did not start");
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException("The window-manager tests need openbox (Debian: apt-get install openbox).", e);
+        }
+        wm.OutputDataReceived += (_, _) => { };
+        wm.ErrorDataReceived += (_, _) => { };
+        wm.BeginOutputReadLine();
+        wm.BeginErrorReadLine();
+        // The manager takes over the screen before the first window maps; give it a moment to do so.
+        Thread.Sleep(800);
+        return wm;
     }
 
     public string Display { get; }
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
+        if (windowManager is { HasExited: false })
+        {
+            windowManager.Kill();
+            windowManager.WaitForExit(5000);
+        }
+        windowManager?.Dispose();
         if (server is { HasExited: false })
         {
             server.Kill();
@@ -63,4 +102,13 @@ public sealed class VirtualScreen : IDisposable
 public sealed class WindowTests : ICollectionFixture<VirtualScreen>
 {
     public const string Name = "window";
+}
+
+/// <summary>A virtual screen of its own with a window manager, as on a desktop.</summary>
+public sealed class ManagedScreen() : VirtualScreen(managed: true);
+
+[CollectionDefinition(Name)]
+public sealed class ManagedWindowTests : ICollectionFixture<ManagedScreen>
+{
+    public const string Name = "managed window";
 }

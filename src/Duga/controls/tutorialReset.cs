@@ -6,7 +6,10 @@ namespace Duga.Controls;
 /// <summary>Home to the settings screen; always the long hold, so a child does not wander into the settings.</summary>
 public sealed class tutorialReset : HoldToActivate
 {
-    public tutorialReset() => MillisecondsToActivate = 950;
+    /// <summary>The settings' hold, also the exit's.</summary>
+    public const int HoldMilliseconds = 950;
+
+    public tutorialReset() => MillisecondsToActivate = HoldMilliseconds;
 
     protected override bool FollowsSetting => false;
 

@@ -18,5 +18,4 @@ public static class MenuActions
     public static Button BindGoToSceneWithCheck(this Button b, string scene) =>
         b.Bind("GoToSceneWithCheck", scene, () => GoToSceneWithCheck(scene));
 
-    public static Button BindExitApp(this Button b) => b.Bind("ExitApp", null, ExitApp);
 }

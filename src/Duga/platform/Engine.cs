@@ -169,9 +169,9 @@ public sealed class Engine
         }
     }
 
-    /// <summary>True while something needs frames: an animation, a sound, a press, a timer or a pending load.</summary>
+    /// <summary>True while something needs frames: an animation, a sound, a press, a timer, a pending load or a quit.</summary>
     public bool NeedsFrames =>
-        keepAwakeFrames > 0 || delayed.Count > 0 || PendingLoad is not null || Input.Pressed || Input.HasQueued || Focus.HasQueued
+        QuitRequested || keepAwakeFrames > 0 || delayed.Count > 0 || PendingLoad is not null || Input.Pressed || Input.HasQueued || Focus.HasQueued
         || LiveComponents().Any(c => c is AudioPlayer { isPlaying: true });
 
     public SceneObject? Find(string name)

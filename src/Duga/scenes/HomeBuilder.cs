@@ -4,7 +4,7 @@ using Duga.Platform;
 
 namespace Duga.Scenes;
 
-/// <summary>The home screen: four game cards, the guide and the settings (both held), exit; and its pop-up variants.</summary>
+/// <summary>The home screen: four game cards, the guide, the settings and exit (all held); and its pop-up variants.</summary>
 public sealed class HomeBuilder(string name, HomeVariant variant) : ISceneBuilder
 {
     public string Name => name;
@@ -25,8 +25,7 @@ public sealed class HomeBuilder(string name, HomeVariant variant) : ISceneBuilde
         var door = GameCard(games, "Otkljucavanje vrata", 3, "ui/game-door", "home.door");
         door.BindGoToSceneWithCheck(SceneNames.Door);
 
-        var exit = Ui.PictureButton(canvas, "Exit", CanvasRect.At(0, 1, 100, -100, 120, 120), "ui/exit");
-        exit.BindExitApp();
+        var exit = Ui.HoldControl(canvas, "Exit", CanvasRect.At(0, 1, 100, -100, 120, 120), "ui/exit", new HoldToExit());
         // A kiosk has no way out for a child.
         exit.gameObject.SetActive(!Engine.Current.Kiosk);
         Ui.HoldControl(canvas, "Info", CanvasRect.At(1, 1, -250, -100, 120, 120), "ui/info", new tutorialReturn());

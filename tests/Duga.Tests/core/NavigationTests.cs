@@ -105,11 +105,23 @@ public class NavigationTests
         }
     }
 
-    [Fact]
-    public void ExitQuitsTheApp()
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(900, false)]
+    [InlineData(1100, true)]
+    public void ExitQuitsTheAppOnlyWhenHeldAsLongAsTheSettings(int ms, bool quits)
     {
         var s = Session.Home();
-        s.Tap("Exit");
-        Assert.True(s.Engine.QuitRequested);
+        if (ms == 0)
+        {
+            s.Tap("Exit");
+        }
+        else
+        {
+            s.Hold("Exit", ms);
+        }
+        Assert.Equal(quits, s.Engine.QuitRequested);
+        // A quit asked for keeps the host's loop turning, so it is acted on without waiting for input.
+        Assert.True(!quits || s.Engine.NeedsFrames);
     }
 }

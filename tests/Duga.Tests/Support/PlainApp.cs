@@ -1,0 +1,49 @@
+using System.Diagnostics;
+
+namespace Duga.Tests.Support;
+
+/// <summary>
+/// The real executable as a user starts it, without the automation: its loop sleeps in the window system's event
+/// wait, so only real input (xdotool) drives it and only its exit and its window can be seen from outside.
+/// </summary>
+public sealed class PlainApp : IDisposable
+{
+    private readonly Process process;
+
+    /// <summary>A returning user's app on the home screen, with its settings in configDir.</summary>
+    public PlainApp(VirtualScreen screen, string configDir, params string[] args)
+    {
+        Directory.CreateDirectory(configDir);
+        File.WriteAllText(Path.Combine(configDir, "preferences.json"), "{\"isFirstTime\": 0}");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Duga.Desktop.dll"));
+        foreach (var a in new[] { "--config-dir", configDir, "--windowed", "1280x720" }.Concat(args))
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["DISPLAY"] = screen.Display;
+        process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public int Pid => process.Id;
+
+    public bool HasExited => process.HasExited;
+
+    public int ExitCode => process.ExitCode;
+
+    public bool WaitForExit(int milliseconds) => process.WaitForExit(milliseconds);
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+        }
+        process.Dispose();
+    }
+}

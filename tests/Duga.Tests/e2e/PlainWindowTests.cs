@@ -1,0 +1,47 @@
+using Duga.Platform;
+using Duga.Tests.Support;
+
+namespace Duga.Tests.E2e;
+
+/// <summary>The app as a user starts it (no automation), driven by real input alone.</summary>
+[Collection(WindowTests.Name)]
+public sealed class PlainWindowTests(VirtualScreen screen) : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("duga-plain-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    /// <summary>A point of the canvas (y up) in a 1280x720 window.</summary>
+    private static (float X, float Y) At(float canvasX, float canvasY)
+    {
+        var m = new WindowMapping(1280, 720);
+        return (m.OffsetX + canvasX * m.Scale, m.OffsetY + (CanvasGeometry.Height - canvasY) * m.Scale);
+    }
+
+    [Fact]
+    public void ATapOnExitDoesNothingAndAHoldQuitsAtOnceWithoutFurtherInput()
+    {
+        using var app = new PlainApp(screen, Path.Combine(dir, "config"));
+        var x = new Xdotool(screen, app.Pid);
+        var (ex, ey) = At(100, CanvasGeometry.Height - 100);
+        x.MoveTo(ex, ey);
+        x.Run("click", "1");
+        Thread.Sleep(1000);
+        Assert.False(app.HasExited, "a tap on exit closed the app");
+
+        x.Run("mousedown", "1");
+        try
+        {
+            // Still there half-way through the hold: the tap before it was not kept as a quit.
+            Thread.Sleep(500);
+            Assert.False(app.HasExited, "the app quit before the hold was long enough");
+            // The hold completes with the button still down and no pointer motion: the app must go by itself.
+            Assert.True(app.WaitForExit(4000), "the app did not quit after the hold (it waits for input?)");
+        }
+        finally
+        {
+            x.Run("mouseup", "1");
+        }
+        Assert.Equal(0, app.ExitCode);
+    }
+}

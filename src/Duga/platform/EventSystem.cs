@@ -5,7 +5,8 @@ namespace Duga.Platform;
 /// <summary>
 /// Turns raw pointer input into the UI's pointer events: down and up go to the control pressed, a click to the
 /// control released on if it is the one pressed, drags to the draggable object pressed, and a drop to the
-/// nearest drop target under the pointer (before the drag ends). Only the first finger counts.
+/// nearest drop target under the pointer (before the drag ends). Only the first finger presses; with multi-touch
+/// off, further fingers are not even counted.
 /// </summary>
 public sealed class EventSystem(Engine engine)
 {
@@ -53,6 +54,10 @@ public sealed class EventSystem(Engine engine)
 
     private void Handle(PointerInput input)
     {
+        if (!engine.MultiTouchEnabled && input.TouchCount > 1)
+        {
+            input = input with { TouchCount = 1 };
+        }
         PointerPosition = input.Position;
         TouchCount = input.TouchCount;
         current.Position = input.Position;

@@ -13,10 +13,12 @@ public sealed class StartBuilder : ISceneBuilder
         var app = scene.Root("__app");
         app.Add(new Varijable());
         app.Add(new DDOL());
+        // On the kept object, multi-touch is turned off as the first screen after the router becomes active: the
+        // router hands over while this scene is created, so nothing here gets a first frame.
+        app.Add(new disableMultitouch());
         // The load must come before the router reads isFirstTime: components wake in this order.
         var router = scene.Root("Start");
         router.Add(new ImportSavedData());
-        router.Add(new disableMultitouch());
         router.Add(new tutorial());
     }
 }

@@ -104,4 +104,24 @@ public sealed class GamesWindowTests(VirtualScreen screen) : IDisposable
         Assert.Contains("Slot.correctSound", playing);
         Assert.Equal(0, app.Quit());
     }
+
+    [Fact]
+    public void ASecondFingerOnTheScreenDoesNotStopADrag()
+    {
+        using var app = Start();
+        app.Tap("Dominantna boja");
+        var place = app.Fields("DominantnaBoja")["firstChoice"]!.GetValue<int>();
+        var (fx, fy) = CentreOf(Node(app, $"Animal {place}"));
+        var (tx, ty) = CentreOf(Node(app, "Swatch 1"));
+        JsonObject Point(float px, float py) => new() { ["x"] = px, ["y"] = py };
+        app.Send(new JsonObject { ["cmd"] = "down", ["target"] = Point(fx, fy), ["touches"] = 2 });
+        var (mx, my) = ((fx + tx) / 2, (fy + ty) / 2);
+        app.Send(new JsonObject { ["cmd"] = "move", ["target"] = Point(mx, my), ["touches"] = 2 });
+        var (ax, ay) = CentreOf(Node(app, $"Animal {place}"));
+        Assert.True(MathF.Abs(ax - mx) < 2 && MathF.Abs(ay - my) < 2, $"the animal stayed at ({ax}, {ay}) under two fingers");
+        app.Send(new JsonObject { ["cmd"] = "move", ["target"] = Point(tx, ty), ["touches"] = 2 });
+        app.Send(new JsonObject { ["cmd"] = "up" });
+        Assert.Equal(1, app.Fields("Slot")["counter"]!.GetValue<int>());
+        Assert.Equal(0, app.Quit());
+    }
 }

@@ -295,6 +295,8 @@ public class DominantTests
     public void WithTwoFingersTheAnimalStaysButTheDropIsStillJudged()
     {
         var s = Enter(4);
+        // The app turns multi-touch off at start; the animal's own rule shows only with it on.
+        s.Engine.MultiTouchEnabled = true;
         var r = Round(s);
         var animal = $"Animal {r.firstChoice}";
         var centre = Centre(s, animal);
@@ -306,6 +308,29 @@ public class DominantTests
         Pointer(s, "up", swatch, 0);
         Assert.Equal(1, Slot.counter);
         Assert.False(s.Object(animal).ActiveSelf);
+    }
+
+    [Fact]
+    public void MultiTouchIsOffForTheRunSoASecondFingerDoesNotStopTheDrag()
+    {
+        var s = Enter(4);
+        Assert.False(s.Engine.MultiTouchEnabled);
+        var r = Round(s);
+        var animal = $"Animal {r.firstChoice}";
+        var centre = Centre(s, animal);
+        var swatch = Centre(s, $"Swatch 1");
+        Pointer(s, "down", centre, 2);
+        Pointer(s, "move", Vector2.Lerp(centre, swatch, 0.5f), 2);
+        Assert.True(Vector2.Distance(Vector2.Lerp(centre, swatch, 0.5f), Centre(s, animal)) < 0.01f, "a second finger froze the drag");
+        Assert.Equal(1, s.Engine.Input.TouchCount);
+        Pointer(s, "move", swatch, 2);
+        Pointer(s, "up", swatch, 0);
+        Assert.Equal(1, Slot.counter);
+
+        // Still off on the next visit, after other screens.
+        s.Hold("Back", 1300);
+        Assert.Equal("Pocetna", s.Scene);
+        Assert.False(s.Engine.MultiTouchEnabled);
     }
 
     [Theory]

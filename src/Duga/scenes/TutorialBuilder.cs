@@ -35,9 +35,11 @@ public sealed class TutorialBuilder(string name, string titleKey, Action<SceneOb
         {
             Ui.TextButton(card, "Next", CanvasRect.At(1, 0, -220, 90, 300, 100), "common.next", "#E3F2FD").BindGoToScene(next);
         }
-        if (home)
+        // Opened from home (the guide done once), every page leads home: Back can reach the welcome page too.
+        if (home || (!last && !Varijable.App.isFirstTime))
         {
-            Ui.TextButton(card, "Home", CanvasRect.At(0, 0, 220, 90, 300, 100), "common.home").BindGoToScene(SceneNames.Home);
+            var slot = back is null ? CanvasRect.At(0, 0, 220, 90, 300, 100) : CanvasRect.At(0.5f, 0, 0, 90, 300, 100);
+            Ui.TextButton(card, "Home", slot, "common.home").BindGoToScene(SceneNames.Home);
         }
         if (last)
         {

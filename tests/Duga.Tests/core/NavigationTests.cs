@@ -78,6 +78,34 @@ public class NavigationTests
     }
 
     [Fact]
+    public void EveryPageOfTheGuideOpenedFromHomeLeadsHome()
+    {
+        var s = Session.Home();
+        s.Hold("Info", 1300);
+        Assert.Equal("INFO_reload", s.Scene);
+        var pages = new List<string>();
+        while (true)
+        {
+            Assert.True(s.Engine.AllObjects().Any(o => o.Name is "Home" or "Start" && o.ActiveInHierarchy), $"{s.Scene} has no way home");
+            pages.Add(s.Scene);
+            if (s.Scene == "INFO_done")
+            {
+                break;
+            }
+            s.Tap("Next");
+        }
+        // Back from the second page lands on the welcome page of a first run, which then leads home too.
+        while (s.Scene != "INFO_welcome")
+        {
+            s.Tap("Back");
+            Assert.True(s.Engine.AllObjects().Any(o => o.Name == "Home" && o.ActiveInHierarchy), $"{s.Scene} has no way home");
+        }
+        s.Tap("Home");
+        Assert.Equal("Pocetna", s.Scene);
+        Assert.Equal(["INFO_reload", "INFO_games", "INFO_hold", "INFO_settings", "INFO_done"], pages);
+    }
+
+    [Fact]
     public void TheGuideWalksToTheEndAndIsNotShownAgain()
     {
         var dir = Directory.CreateTempSubdirectory("duga-guide-").FullName;
@@ -88,6 +116,8 @@ public class NavigationTests
             var seen = new List<string> { s.Scene };
             while (s.Scene != "INFO_done")
             {
+                // The first run is walked to its end: no way out before it.
+                Assert.DoesNotContain(s.Engine.AllObjects(), o => o.Name == "Home");
                 s.Tap("Next");
                 seen.Add(s.Scene);
             }

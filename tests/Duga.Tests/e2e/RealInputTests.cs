@@ -78,4 +78,20 @@ public sealed class RealInputTests(VirtualScreen screen) : IDisposable
         Assert.Equal("Pocetna", app.Scene);
         Assert.Equal(0, app.Quit());
     }
+
+    [Fact]
+    public void TheGuideOpenedFromHomeLeadsHomeFromItsWelcomePage()
+    {
+        using var app = Start();
+        app.Hold("Info", 1300);
+        app.Tap("Next");
+        app.Tap("Back");
+        Assert.Equal("INFO_welcome", app.Scene);
+        var x = new Xdotool(screen, app);
+        var (hx, hy) = Centre(app, "Home");
+        x.MoveTo(hx, hy);
+        x.Press(80);
+        Assert.Equal("Pocetna", app.Scene);
+        Assert.Equal(0, app.Quit());
+    }
 }

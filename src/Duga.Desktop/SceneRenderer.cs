@@ -130,6 +130,12 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
                     r, faded, pressed, prefetch, Rgba.Parse(img.tint));
                 break;
             case Panel p:
+                if (CoversCanvas(c.gameObject))
+                {
+                    // A pop-up's dimmer goes on over the bands too, or they stay bright beside it.
+                    r = (0, 0, map.Width, map.Height);
+                    (w, h) = (map.Width, map.Height);
+                }
                 var scale = map.Scale;
                 Blit(rasteriser.Get($"panel:{p.colour}:{p.outline}:{p.radius}:{p.outlineWidth}:{shape}", w, h,
                     (pw, ph) => Drawings.Panel(p.colour, p.outline, p.radius * scale, p.outlineWidth * scale, pw, ph)), r, faded, pressed, prefetch, Rgba.White);

@@ -15,7 +15,7 @@ public sealed class ColouringBuilder : ISceneBuilder
     /// <summary>
     /// The canvas point the spray's lower-left offsets are taken from. The Z (offsets (-50, 0) to (50, -50)) puts the
     /// can at the character's upper right with its cloud over the character; the resting offset (-500, 100) puts it
-    /// above the character's left ear, clear of the picture.
+    /// above the character's left ear, above the picture's card.
     /// </summary>
     private const float SprayAnchorX = 1070;
     private const float SprayAnchorY = 640;
@@ -27,16 +27,18 @@ public sealed class ColouringBuilder : ISceneBuilder
         var canvas = Ui.Canvas(scene);
         Ui.HoldControl(canvas, "Back", CanvasRect.At(0, 1, 100, -100, 120, 120), "ui/back", new ProtectedBackButtonGame2());
 
-        var stage = Ui.Card(canvas, "Stage", CanvasRect.FromLowerLeft(0, 0, 380, 60, 920, 760), radius: 56).gameObject;
-        var lik = Ui.Picture(stage, "Lik", CanvasRect.Centred(0, -10, 640, 640), null);
+        // The card ends below the resting can (its lower edge at 740).
+        var stage = Ui.Card(canvas, "Stage", CanvasRect.FromLowerLeft(0, 0, 380, 60, 920, 660), radius: 56).gameObject;
+        var lik = Ui.Picture(stage, "Lik", CanvasRect.Centred(0, 0, 600, 600), null);
 
         var hint = Ui.PictureButton(canvas, "Hint", CanvasRect.At(0, 0, 230, 200, 170, 170), "ui/hint");
         Ui.HoldControl(canvas, "Repaint", CanvasRect.At(0, 0, 230, 440, 150, 150), "ui/repeat", new RepaintCharacter());
 
+        // Three buttons of 280 with gaps of 40 fill the column from 80 to 1000 of the canvas' 1080.
         var column = Ui.Object(canvas, "Colours", CanvasRect.FromLowerLeft(0, 0, 1440, 60, 380, 960));
-        var (left, leftText) = ColourButton(column, "Left", 740);
-        var (center, centerText) = ColourButton(column, "Center", 420);
-        var (right, rightText) = ColourButton(column, "Right", 100);
+        var (left, leftText) = ColourButton(column, "Left", 660);
+        var (center, centerText) = ColourButton(column, "Center", 340);
+        var (right, rightText) = ColourButton(column, "Right", 20);
 
         // The painter is drawn last, over the character.
         var panel = scene.Root("Panel Paint", CanvasRect.FromLowerLeft(0, 0, SprayAnchorX, SprayAnchorY, 0, 0));
@@ -87,8 +89,8 @@ public sealed class ColouringBuilder : ISceneBuilder
     /// <summary>A big round colour button. Its label holds the colour key for automation; it is not shown, being no word of the interface.</summary>
     private static (Button, Text) ColourButton(SceneObject column, string name, float y)
     {
-        var button = Ui.PictureButton(column, name, CanvasRect.FromLowerLeft(0.5f, 0, -150, y, 300, 300), null);
-        var label = new SceneObject("Label", button.gameObject, CanvasRect.At(0.5f, 0, 0, -20, 300, 40)).Add(new Text { size = 30 });
+        var button = Ui.PictureButton(column, name, CanvasRect.FromLowerLeft(0.5f, 0, -140, y, 280, 280), null);
+        var label = new SceneObject("Label", button.gameObject, CanvasRect.At(0.5f, 0, 0, -20, 280, 40)).Add(new Text { size = 30 });
         label.shown = false;
         return (button, label);
     }

@@ -27,6 +27,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private readonly ScreenshotCapture screenshots = new();
     private readonly StartupTiming timing = new();
     private readonly FrameMetrics metrics = new();
+    private readonly LoopWaker waker = new();
     private bool waitedLastFrame;
     private int shownScene = -1;
 
@@ -43,6 +44,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         {
             BorderlessFullscreen.Enter();
         }
+        waker.Attach();
         StartupTiming.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -90,7 +92,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             }
         });
         commands = pump;
-        input = new WindowInput(engine, options.Kiosk);
+        input = new WindowInput(engine, options.Kiosk, RawClicks.Start(waker));
         renderer = new SceneRenderer(engine, rasteriser) { LargePointer = options.Pointer == PointerLook.Large };
         if (options.Pointer != PointerLook.Normal)
         {
@@ -111,6 +113,9 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         }
         return settings;
     }
+
+    /// <summary>Wakes the frame loop from its wait for events, from any thread.</summary>
+    public LoopWaker Waker => waker;
 
     public (int Width, int Height) WindowSize => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -205,6 +210,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         rasteriser.Dispose();
         microphone.Dispose();
         audio?.Dispose();
+        waker.Dispose();
         if (Raylib.IsAudioDeviceReady())
         {
             Raylib.CloseAudioDevice();

@@ -4,10 +4,14 @@ using Raylib_cs;
 
 namespace Duga.Desktop;
 
-/// <summary>The window's mouse or touch screen and keys, handed to the engine's pointer and focus queues.</summary>
-public sealed class WindowInput(Engine engine, bool kiosk)
+/// <summary>
+/// The window's mouse or touch screen and keys, handed to the engine's pointer and focus queues. Presses and releases
+/// come from the raw clicks when the display gives them, so that each one counts however short.
+/// </summary>
+public sealed class WindowInput(Engine engine, bool kiosk, RawClicks? rawClicks)
 {
     private bool activationHeld;
+    private bool rawPressed;
     private double kioskExitSince = double.NaN;
 
     /// <summary>The pointer, then the keys: what raylib has seen since the last poll.</summary>
@@ -98,6 +102,11 @@ public sealed class WindowInput(Engine engine, bool kiosk)
         var pos = Raylib.GetMousePosition();
         var canvas = m.ToCanvas(pos.X, pos.Y);
         var touches = Math.Max(1, Raylib.GetTouchPointCount());
+        if (rawClicks is not null)
+        {
+            FeedRawClicks(rawClicks, m, canvas, touches);
+            return;
+        }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             engine.Input.Enqueue(new PointerInput(PointerAction.Down, canvas, touches));
@@ -109,6 +118,35 @@ public sealed class WindowInput(Engine engine, bool kiosk)
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             engine.Input.Enqueue(new PointerInput(PointerAction.Up, canvas, 0));
+        }
+    }
+
+    /// <summary>Each press and release in order at its own place; the pointer's travel in between as one move.</summary>
+    private void FeedRawClicks(RawClicks raw, WindowMapping m, Vector2 pointer, int touches)
+    {
+        var moved = Raylib.GetMouseDelta() != Vector2.Zero;
+        foreach (var (down, at) in raw.Drain())
+        {
+            var p = m.ToCanvas(at.X, at.Y);
+            if (down && !rawPressed)
+            {
+                engine.Input.Enqueue(new PointerInput(PointerAction.Down, p, touches));
+                rawPressed = true;
+            }
+            else if (!down && rawPressed)
+            {
+                if (moved)
+                {
+                    engine.Input.Enqueue(new PointerInput(PointerAction.Move, p, touches));
+                    moved = false;
+                }
+                engine.Input.Enqueue(new PointerInput(PointerAction.Up, p, 0));
+                rawPressed = false;
+            }
+        }
+        if (rawPressed && moved)
+        {
+            engine.Input.Enqueue(new PointerInput(PointerAction.Move, pointer, touches));
         }
     }
 }

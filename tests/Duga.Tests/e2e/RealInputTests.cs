@@ -94,4 +94,26 @@ public sealed class RealInputTests(VirtualScreen screen) : IDisposable
         Assert.Equal("Pocetna", app.Scene);
         Assert.Equal(0, app.Quit());
     }
+
+    [Fact]
+    public void EveryClickCountsHoweverShort()
+    {
+        using var app = Start();
+        var x = new Xdotool(screen, app);
+        var (cx, cy) = Centre(app, "Prepoznavanje boja");
+        x.MoveTo(cx, cy);
+        for (var i = 0; i < 12; i++)
+        {
+            // Press and release with no time between them, as a touchpad's tap-to-click sends them.
+            x.Run("click", "1");
+            for (var wait = 0; wait < 20 && app.Scene != "Prepoznavanje boja"; wait++)
+            {
+                app.Wait(25);
+            }
+            Assert.True(app.Scene == "Prepoznavanje boja", $"click {i + 1} was lost");
+            app.Send(new JsonObject { ["cmd"] = "load", ["scene"] = "Pocetna" });
+        }
+
+        Assert.Equal(0, app.Quit());
+    }
 }

@@ -1,0 +1,56 @@
+namespace Duga.Desktop;
+
+/// <summary>
+/// The one way to wake the frame loop from its wait for window events, from any thread: an empty message sent to
+/// the window, which ends the wait as any event does. Without an X display it does nothing (the loop then wakes
+/// at the next input, as before).
+/// </summary>
+public sealed unsafe class LoopWaker : IDisposable
+{
+    private readonly Lock gate = new();
+    private nint display;
+    private nint window;
+    private nint messageType;
+
+    /// <summary>Looks the window up; call once the window exists.</summary>
+    public void Attach()
+    {
+        display = X11Window.Open();
+        if (display == 0)
+        {
+            return;
+        }
+        window = X11Window.Find(display);
+        messageType = Xlib.XInternAtom(display, "DUGA_WAKE", 0);
+    }
+
+    public void Wake()
+    {
+        lock (gate)
+        {
+            if (display == 0 || window == 0)
+            {
+                return;
+            }
+            var e = new Xlib.XEvent { Type = Xlib.ClientMessage };
+            var p = (byte*)&e;
+            *(nint*)(p + 32) = window;
+            *(nint*)(p + 40) = messageType;
+            *(int*)(p + 48) = 32;
+            Xlib.XSendEvent(display, window, 0, 0, ref e);
+            Xlib.XFlush(display);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (display != 0)
+            {
+                Xlib.XCloseDisplay(display);
+                display = 0;
+            }
+        }
+    }
+}

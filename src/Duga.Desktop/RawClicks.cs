@@ -1,0 +1,107 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+
+namespace Duga.Desktop;
+
+/// <summary>
+/// Every press and release of the first mouse button (or the finger the system turns into it), each with the
+/// pointer's place in the window at that moment, read from the X server's raw input events on a thread of its own.
+/// The window toolkit only reports the button's state once a frame, so a click shorter than a frame vanished there.
+/// </summary>
+public sealed unsafe class RawClicks
+{
+    private readonly ConcurrentQueue<(bool Down, Vector2 Position)> clicks = new();
+    private readonly LoopWaker waker;
+    private nint display;
+    private nint window;
+    private int opcode;
+
+    private RawClicks(LoopWaker waker) => this.waker = waker;
+
+    /// <summary>The listener, when the display offers raw input events; null otherwise (the toolkit's state is used).</summary>
+    public static RawClicks? Start(LoopWaker waker)
+    {
+        var r = new RawClicks(waker);
+        if (!r.Open())
+        {
+            if (r.display != 0)
+            {
+                Xlib.XCloseDisplay(r.display);
+            }
+            return null;
+        }
+        new Thread(r.Listen) { IsBackground = true, Name = "raw clicks" }.Start();
+        return r;
+    }
+
+    /// <summary>The presses (true) and releases (false) since the last call, in order.</summary>
+    public IEnumerable<(bool Down, Vector2 Position)> Drain()
+    {
+        while (clicks.TryDequeue(out var c))
+        {
+            yield return c;
+        }
+    }
+
+    private bool Open()
+    {
+        display = X11Window.Open();
+        if (display == 0 || Xlib.XQueryExtension(display, "XInputExtension", out opcode, out _, out _) == 0)
+        {
+            return false;
+        }
+        // From 2.1 on, raw events come even while another client holds the pointer grab a press starts.
+        int major = 2, minor = 2;
+        if (Xlib.XIQueryVersion(display, ref major, ref minor) != 0 || (major, minor) is (2, 0) or ( < 2, _))
+        {
+            return false;
+        }
+        window = X11Window.Find(display);
+        if (window == 0)
+        {
+            return false;
+        }
+        var bits = stackalloc byte[4];
+        bits[Xlib.XiRawButtonPress / 8] |= 1 << (Xlib.XiRawButtonPress % 8);
+        bits[Xlib.XiRawButtonRelease / 8] |= 1 << (Xlib.XiRawButtonRelease % 8);
+        var mask = new Xlib.XIEventMask { DeviceId = Xlib.XiAllMasterDevices, MaskLength = 4, Mask = bits };
+        // Raw events go to the root window only; they come whichever window the pointer is over, so Listen filters.
+        return Xlib.XISelectEvents(display, Xlib.XDefaultRootWindow(display), &mask, 1) == 0 && Xlib.XFlush(display) >= 0;
+    }
+
+    private void Listen()
+    {
+        while (true)
+        {
+            Xlib.XNextEvent(display, out var e);
+            var cookie = &e;
+            var p = (byte*)cookie;
+            if (e.Type != Xlib.GenericEvent || *(int*)(p + 32) != opcode || Xlib.XGetEventData(display, cookie) == 0)
+            {
+                continue;
+            }
+            var data = *(byte**)(p + 48);
+            var type = *(int*)(p + 36);
+            var button = *(int*)(data + 56);
+            Xlib.XFreeEventData(display, cookie);
+            if (button != 1 || type is not (Xlib.XiRawButtonPress or Xlib.XiRawButtonRelease))
+            {
+                continue;
+            }
+            var down = type == Xlib.XiRawButtonPress;
+            // A press counts only over this app's window: the top-level window under the pointer is it, or the
+            // window manager's frame around it. Every release counts, as a press begun here may end anywhere.
+            if (down && (Xlib.XQueryPointer(display, Xlib.XDefaultRootWindow(display), out _, out var top, out _, out _, out _, out _, out _) == 0
+                || top == 0 || top != X11Window.TopLevel(display, window)))
+            {
+                continue;
+            }
+            if (Xlib.XQueryPointer(display, window, out _, out _, out _, out _, out var x, out var y, out _) == 0)
+            {
+                continue;
+            }
+            clicks.Enqueue((down, new Vector2(x, y)));
+            waker.Wake();
+        }
+    }
+}

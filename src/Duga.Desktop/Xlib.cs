@@ -1,0 +1,82 @@
+using System.Runtime.InteropServices;
+
+namespace Duga.Desktop;
+
+/// <summary>The few Xlib and XInput2 calls the window's own X helpers need (Debian libx11-6, libxi6).</summary>
+internal static unsafe partial class Xlib
+{
+    private const string X11 = "libX11.so.6";
+    private const string Xi = "libXi.so.6";
+
+    public const int ClientMessage = 33;
+    public const int GenericEvent = 35;
+    public const int XiRawButtonPress = 15;
+    public const int XiRawButtonRelease = 16;
+    public const int XiAllMasterDevices = 1;
+    public const nint XaCardinal = 6;
+
+    /// <summary>An XEvent: 24 longs, read and written by offset.</summary>
+    [StructLayout(LayoutKind.Sequential, Size = 192)]
+    public struct XEvent
+    {
+        public int Type;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XIEventMask
+    {
+        public int DeviceId;
+        public int MaskLength;
+        public byte* Mask;
+    }
+
+    [LibraryImport(X11)]
+    public static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport(X11)]
+    public static partial int XCloseDisplay(nint display);
+
+    [LibraryImport(X11)]
+    public static partial nint XDefaultRootWindow(nint display);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial nint XInternAtom(nint display, string name, int onlyIfExists);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
+
+    [LibraryImport(X11)]
+    public static partial int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint* children, out uint count);
+
+    [LibraryImport(X11)]
+    public static partial int XGetWindowProperty(nint display, nint window, nint property, nint offset, nint length, int delete,
+        nint type, out nint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out nint* data);
+
+    [LibraryImport(X11)]
+    public static partial int XFree(void* data);
+
+    [LibraryImport(X11)]
+    public static partial int XQueryPointer(nint display, nint window, out nint root, out nint child, out int rootX, out int rootY,
+        out int windowX, out int windowY, out uint mask);
+
+    [LibraryImport(X11)]
+    public static partial int XSendEvent(nint display, nint window, int propagate, nint mask, ref XEvent e);
+
+    [LibraryImport(X11)]
+    public static partial int XFlush(nint display);
+
+    [LibraryImport(X11)]
+    public static partial int XNextEvent(nint display, out XEvent e);
+
+    [LibraryImport(X11)]
+    public static partial int XGetEventData(nint display, XEvent* cookie);
+
+    [LibraryImport(X11)]
+    public static partial void XFreeEventData(nint display, XEvent* cookie);
+
+    [LibraryImport(Xi)]
+    public static partial int XIQueryVersion(nint display, ref int major, ref int minor);
+
+    [LibraryImport(Xi)]
+    public static partial int XISelectEvents(nint display, nint window, XIEventMask* masks, int count);
+}

@@ -10,6 +10,18 @@ namespace Duga.Desktop;
 public sealed class RaylibAudio : IAudioOutput, IDisposable
 {
     private readonly Dictionary<(string, (long, long)), Sound?> decoded = [];
+    private float volume = 1;
+
+    /// <summary>The device's master volume: every sound, playing or not, follows it at once.</summary>
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = Math.Clamp(value, 0, 1);
+            Raylib.SetMasterVolume(volume);
+        }
+    }
 
     public IClipVoice? Open(string path)
     {

@@ -62,6 +62,9 @@ public interface IClipVoice : IDisposable
 /// <summary>Makes playable clips from sound files.</summary>
 public interface IAudioOutput
 {
+    /// <summary>The gain of every sound, 0 (silent) to 1, applied at once to what plays and what will play.</summary>
+    float Volume { get; set; }
+
     /// <summary>A voice for the sound file, or null when the file is missing or unreadable.</summary>
     IClipVoice? Open(string path);
 }

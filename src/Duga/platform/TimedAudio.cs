@@ -6,6 +6,8 @@ namespace Duga.Platform;
 /// </summary>
 public sealed class TimedAudio(IClock clock) : IAudioOutput
 {
+    public float Volume { get; set; } = 1;
+
     public IClipVoice? Open(string path)
     {
         var duration = ClipDurations.Of(path);

@@ -74,18 +74,39 @@ public sealed class SettingsBuilder : ISceneBuilder
     private static void OptionsCard(SceneObject canvas, Postavke settings)
     {
         var card = Ui.Card(canvas, "Options", CanvasRect.FromLowerLeft(0, 0, 1220, 260, 640, 660)).gameObject;
-        Ui.Label(card, "Text label", CanvasRect.At(0, 1, 235, -80, 410, 110), "settings.text", 40, TextAlign.Left, bold: true);
-        settings.tekst = Switch(card, "Text toggle", CanvasRect.At(1, 1, -110, -80, 140, 76), Palette.Accent);
+        Ui.Label(card, "Text label", CanvasRect.At(0, 1, 235, -65, 410, 100), "settings.text", 36, TextAlign.Left, bold: true);
+        settings.tekst = Switch(card, "Text toggle", CanvasRect.At(1, 1, -110, -65, 140, 76), Palette.Accent);
 
         // Room for two lines down to the drop-down: some languages need many words to say it.
-        Ui.Label(card, "Voice label", CanvasRect.At(0, 1, 320, -186, 580, 96), "settings.voice", 40, TextAlign.Left, bold: true);
-        var voice = Ui.Object(card, "Voice", CanvasRect.At(0, 1, 320, -280, 580, 90));
+        Ui.Label(card, "Voice label", CanvasRect.At(0, 1, 320, -170, 580, 90), "settings.voice", 36, TextAlign.Left, bold: true);
+        var voice = Ui.Object(card, "Voice", CanvasRect.At(0, 1, 320, -262, 580, 84));
         // The two places the screen fills with the captions of the current language.
         settings.glas = voice.Add(new Dropdown { options = { Postavke.FemaleKey, Postavke.MaleKey } });
 
-        Ui.Label(card, "Accessibility label", CanvasRect.At(0, 1, 235, -420, 410, 110), "settings.accessibility", 40, TextAlign.Left, bold: true);
-        settings.accessibilityMode = Switch(card, "Accessibility toggle", CanvasRect.At(1, 1, -110, -420, 140, 76), Palette.Accent);
-        Ui.Label(card, "Accessibility hint", CanvasRect.At(0, 1, 320, -530, 580, 100), "settings.accessibilityHint", 32, TextAlign.Left);
+        Ui.Label(card, "Accessibility label", CanvasRect.At(0, 1, 235, -345, 410, 76), "settings.accessibility", 36, TextAlign.Left, bold: true);
+        settings.accessibilityMode = Switch(card, "Accessibility toggle", CanvasRect.At(1, 1, -110, -345, 140, 76), Palette.Accent);
+        Ui.Label(card, "Accessibility hint", CanvasRect.At(0, 1, 320, -418, 580, 64), "settings.accessibilityHint", 26, TextAlign.Left);
+
+        VolumeRow(card);
+    }
+
+    /// <summary>Off and four steps, each step's bar taller than the one before: no words needed but "off".</summary>
+    private static void VolumeRow(SceneObject card)
+    {
+        Ui.Label(card, "Volume label", CanvasRect.At(0, 1, 320, -484, 580, 54), "volume.label", 36, TextAlign.Left, bold: true);
+        var row = Ui.Object(card, "Volume", CanvasRect.At(0, 1, 320, -570, 580, 90));
+        var control = row.Add(new VolumeControl());
+        var off = Ui.TextButton(row, "Volume off", CanvasRect.FromLowerLeft(0, 0, 0, 0, 160, 90), "volume.off", size: 32);
+        control.steps.Add(off);
+        for (var step = 1; step <= SoundVolume.Steps; step++)
+        {
+            var button = Ui.Object(row, "Volume " + step, CanvasRect.FromLowerLeft(0, 0, 180 + (step - 1) * 102, 0, 92, 90));
+            button.Add(new Panel { colour = Palette.Card, radius = 30 });
+            control.steps.Add(button.Add(new Button()));
+            var bar = 14 + step * 12;
+            Ui.Object(button, "Bar", CanvasRect.FromLowerLeft(0.5f, 0, -11, 16, 22, bar)).Add(new Panel { colour = Palette.Ink, outline = null, radius = 6 });
+        }
+        control.sample = Ui.Sound(row, "Volume sample", "correct");
     }
 
     private static void LanguageCard(SceneObject canvas)

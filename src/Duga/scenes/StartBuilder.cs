@@ -16,6 +16,7 @@ public sealed class StartBuilder : ISceneBuilder
         // On the kept object, multi-touch is turned off as the first screen after the router becomes active: the
         // router hands over while this scene is created, so nothing here gets a first frame.
         app.Add(new disableMultitouch());
+        app.Add(new SoundVolume());
         // The load must come before the router reads isFirstTime: components wake in this order.
         var router = scene.Root("Start");
         router.Add(new ImportSavedData());

@@ -263,6 +263,7 @@ public sealed class SettingsScreenTests : IDisposable
             screen.tekst, screen.glas, screen.accessibilityMode, s.Component<PolitikaPrivatnosti>().hr, s.Component<PolitikaPrivatnosti>().us,
         }.Select(c => c!.gameObject.Path)
             .Concat(new[] { "Hrvatski", "English", "Français", "Español", "Português", "Magyar" }.Select(n => s.Object(n).Path))
+            .Concat(s.Component<VolumeControl>().steps.Select(b => b.gameObject.Path))
             .ToHashSet();
         var visited = new HashSet<string>();
         for (var i = 0; i < controls.Count + 2; i++)

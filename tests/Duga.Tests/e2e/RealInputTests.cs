@@ -88,7 +88,7 @@ public sealed class RealInputTests(VirtualScreen screen) : IDisposable
         app.Tap("Back");
         Assert.Equal("INFO_welcome", app.Scene);
         var x = new Xdotool(screen, app);
-        var (hx, hy) = Centre(app, "Home");
+        var (hx, hy) = app.Centre("Home");
         x.MoveTo(hx, hy);
         x.Press(80);
         Assert.Equal("Pocetna", app.Scene);
@@ -100,7 +100,7 @@ public sealed class RealInputTests(VirtualScreen screen) : IDisposable
     {
         using var app = Start();
         var x = new Xdotool(screen, app);
-        var (cx, cy) = Centre(app, "Prepoznavanje boja");
+        var (cx, cy) = app.Centre("Prepoznavanje boja");
         x.MoveTo(cx, cy);
         for (var i = 0; i < 12; i++)
         {

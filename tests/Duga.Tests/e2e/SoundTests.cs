@@ -32,4 +32,36 @@ public sealed class SoundTests(VirtualScreen screen) : IDisposable
         Assert.True(windows.Max() > 0.03, $"no sound after the tap: loudest window {windows.Max():F4}");
         Assert.DoesNotContain("no audio device", app.Errors);
     }
+
+    [Fact]
+    public void WithTheVolumeOffTheColourButtonIsSilentAndTurnedUpItIsHeardAgain()
+    {
+        using var sound = new SoundServer();
+        File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"isFirstTime\": 0, \"volume\": 0}");
+        using var app = new DesktopApp(screen, dir, sound.Environment);
+        app.Tap("Prepoznavanje boja");
+        double[] Heard()
+        {
+            using var recording = sound.Record();
+            recording.WaitFor(TimeSpan.FromMilliseconds(400));
+            app.Tap("AudioScript.crvenaButton");
+            // The app plays the name all the same: only its loudness is off.
+            Assert.Contains(app.Send(new JsonObject { ["cmd"] = "state" })["playing"]!.AsArray(), p => p!.GetValue<string>().StartsWith("AudioScript.crvena", StringComparison.Ordinal));
+            app.Wait(1500);
+            return recording.Stop();
+        }
+        var off = Heard();
+        Assert.True(off.Length > 20, $"only {off.Length} windows recorded");
+        Assert.True(off.Max() < 0.005, $"sound with the volume off: loudest window {off.Max():F4}");
+
+        app.Hold("Back", 1300);
+        app.Hold("Settings", 1300);
+        app.Tap("Volume 4");
+        app.Tap("Home");
+        app.Tap("Prepoznavanje boja");
+        var on = Heard();
+        Assert.True(on.Max() > 0.03, $"no sound at full volume: loudest window {on.Max():F4}");
+        Assert.Equal(0, app.Quit());
+        Assert.Contains("\"volume\": 4", File.ReadAllText(Path.Combine(dir, "preferences.json")), StringComparison.Ordinal);
+    }
 }

@@ -29,9 +29,9 @@ public class FocusTests
     [InlineData("Prepoznavanje boja", "Back,Next colour,crvena Button,plava Button,zelena Button,zuta Button,narancasta Button,ruzicasta Button")]
     [InlineData("dominantna_boja", "Back,Next colours,Animal 1,Animal 2,Animal 3")]
     [InlineData("Bojanje likova meni", "Back,pas,macka,kokos,pile,ovca,svinja")]
-    [InlineData("Bojanje likova", "Back,Left,Center,Repaint,Hint,Right")]
+    [InlineData("Bojanje likova", "Back,Left,Repaint,Center,Hint,Right")]
     [InlineData("Otkljucavanje vrata", "Back,Left,Reopen,Center,Hint,Right")]
-    [InlineData("INFO_hold", "Practice,Back,Next")]
+    [InlineData("INFO_hold", "Practice,Back,Home,Next")]
     public void EveryScreenHasAReadingOrderStartingAtItsTopLeft(string scene, string order)
     {
         var s = Session.Home();

@@ -30,7 +30,7 @@ LENGTHS = {
     'fanfare': (2.0, 3.0), 'applause': (2.0, 3.0), 'door': (1.0, 1.5),
     'wrong-key': (0.35, 0.7), 'spray-shake': (0.8, 1.2), 'spray-hiss': (0.8, 1.2),
     'pas': (0.5, 1.5), 'macka': (0.5, 1.5), 'kokos': (0.5, 1.5), 'pile': (0.5, 1.5),
-    'ovca': (0.5, 1.5), 'svinja': (0.5, 1.5),
+    'ovca': (0.5, 1.5), 'svinja': (0.5, 1.5), 'let-go': (0.3, 0.7), 'pick-up': (0.1, 0.4),
 }
 FIELDS = ('file', 'what', 'source', 'licence', 'durationSeconds', 'loudnessLufs', 'peakDbfs')
 

@@ -54,6 +54,13 @@ def fanfare(rng):
                  for c in _same_length(left, right))
 
 
+def let_go(rng):
+    # A hold let go too early: one soft vibraphone note, A4, a quiet "not yet" that neither praises nor scolds.
+    notes = [(0.0, 0.22, 0, 69, 56)]
+    x = music.render(notes, {0: music.VIBRAPHONE}, 0.5, reverb=30)
+    return dsp.fade(dsp.trim(x, -60, keep_lead=0.005), 0.003, 0.1)
+
+
 def _same_length(left, right):
     n = min(len(left), len(right))
     return left[:n], right[:n]
@@ -160,6 +167,15 @@ def wrong_key(rng):
         dsp.mix_into(x, dsp.modes(dsp.soft_pulse(0.0005), tick), t, rng.uniform(0.15, 0.3))
     x = dsp.lowpass(dsp.highpass(x, 80.0), 4000.0)
     return dsp.fade(dsp.trim(x, -60, keep_lead=0.01), 0.003, 0.12)
+
+
+def pick_up(rng):
+    # An animal lifted in the matching game: a soft hollow wooden "pop", struck by a rounded pulse.
+    x = dsp.silence(0.2)
+    body = [(620, 0.03, 1.0), (930, 0.02, 0.5), (1900, 0.008, 0.15)]
+    dsp.mix_into(x, dsp.modes(dsp.soft_pulse(0.002), body), 0.005, 1.0)
+    x = dsp.lowpass(x, 3500.0)
+    return dsp.fade(dsp.trim(x, -60, keep_lead=0.005), 0.002, 0.05)
 
 
 # ---------------------------------------------------------------- spray can

@@ -10,8 +10,20 @@ namespace Duga.Controls;
 /// </summary>
 public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerUpHandler, IShowsProgress
 {
+    /// <summary>How long the ring takes to shrink back after a press let go too early.</summary>
+    public const double LetGoSeconds = 0.35;
+
+    /// <summary>The least ring a let-go shrinks from, so even a quick tap shows the ring begin and end.</summary>
+    private const float LetGoShownAtLeast = 0.12f;
+
     public bool isPressed;
     public int MillisecondsToActivate;
+
+    /// <summary>A soft sound for a press let go before the threshold, so a child learns to hold (may be none).</summary>
+    public AudioPlayer? letGoSound;
+
+    private float letGoFrom;
+    private double letGoAt = double.NegativeInfinity;
 
     /// <summary>When the current press began, in milliseconds of the monotonic clock.</summary>
     public double startTime;
@@ -22,11 +34,17 @@ public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerU
     /// <summary>The member's action. Returns false when its condition does not hold yet (the press then stays on).</summary>
     protected abstract bool Act();
 
-    /// <summary>How far the current press has come towards the threshold, 0 to 1 (for the visible progress ring).</summary>
-    public float Progress =>
-        isPressed && MillisecondsToActivate > 0
-            ? (float)Math.Clamp((NowMs - startTime) / MillisecondsToActivate, 0, 1)
-            : isPressed ? 1 : 0;
+    /// <summary>
+    /// How far the current press has come towards the threshold, 0 to 1, for the visible ring; after a press let go
+    /// too early, the ring shrinking back to 0.
+    /// </summary>
+    public float Progress => isPressed ? HeldFraction : LetGoFraction;
+
+    private float HeldFraction =>
+        MillisecondsToActivate > 0 ? (float)Math.Clamp((NowMs - startTime) / MillisecondsToActivate, 0, 1) : 1;
+
+    private float LetGoFraction =>
+        (float)(letGoFrom * Math.Clamp(1 - (NowMs / 1000.0 - letGoAt) / LetGoSeconds, 0, 1));
 
     public override void Start()
     {
@@ -45,14 +63,32 @@ public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerU
         }
         startTime = NowMs;
         isPressed = true;
+        letGoAt = double.NegativeInfinity;
     }
 
-    public void OnPointerUp(PointerEvent e) => isPressed = false;
+    public void OnPointerUp(PointerEvent e)
+    {
+        if (isPressed)
+        {
+            // Let go before acting: the ring shrinks back with a soft sound.
+            letGoFrom = Math.Max(HeldFraction, LetGoShownAtLeast);
+            letGoAt = NowMs / 1000.0;
+            if (letGoSound is { isPlaying: false })
+            {
+                letGoSound.Play();
+            }
+        }
+        isPressed = false;
+    }
 
     public override void Update()
     {
         if (!isPressed)
         {
+            if (LetGoFraction > 0)
+            {
+                Engine.KeepAwake();
+            }
             return;
         }
         Engine.KeepAwake();

@@ -63,6 +63,7 @@ public static class Ui
     {
         var img = Picture(parent, name, rect, path, hitTarget: true);
         img.gameObject.Add(new Button { image = img });
+        hold.letGoSound = Sound(img.gameObject, "Let go", "let-go");
         return img.gameObject.Add(hold);
     }
 

@@ -53,6 +53,47 @@ public class HoldToActivateTests
         Assert.Equal("INFO_reload", HoldSettings(s, 1 / 60.0, 1.0, "Info").Scene);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(500)]
+    public void APressLetGoEarlyShrinksItsRingBackWithASoftSound(int ms)
+    {
+        var s = Session.Home();
+        var control = s.Object("Settings").GetComponent<Duga.Controls.HoldToActivate>()!;
+        var letGo = s.Object("Canvas/Settings/Let go").GetComponent<Duga.Platform.AudioPlayer>()!;
+        if (ms == 0)
+        {
+            s.Tap("Settings");
+        }
+        else
+        {
+            s.Hold("Settings", ms);
+        }
+        Assert.Equal("Pocetna", s.Scene);
+        Assert.True(letGo.isPlaying);
+        Assert.Equal("sounds/let-go.ogg", letGo.clip);
+        // Even a quick tap shows the ring, which then shrinks step by step to nothing, keeping frames coming.
+        var seen = new List<float>();
+        for (var t = 0.0; t < Duga.Controls.HoldToActivate.LetGoSeconds + 0.1; t += 0.05)
+        {
+            seen.Add(control.Progress);
+            Assert.True(s.Engine.NeedsFrames || control.Progress == 0, $"no frames asked for at progress {control.Progress}");
+            s.Host.Frame(0.05);
+        }
+        Assert.True(seen[0] >= 0.1f, $"the ring did not show ({seen[0]})");
+        Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second <= p.First), string.Join(", ", seen));
+        Assert.Equal(0, control.Progress);
+    }
+
+    [Fact]
+    public void AHoldThatActsMakesNoLetGoSound()
+    {
+        var s = Session.Home();
+        s.Hold("Info", 1100);
+        Assert.Equal("INFO_reload", s.Scene);
+        Assert.DoesNotContain(s.Engine.LiveComponents().OfType<Duga.Platform.AudioPlayer>(), p => p.isPlaying && p.clip == "sounds/let-go.ogg");
+    }
+
     [Fact]
     public void TwoShortPressesDoNotAddUp()
     {

@@ -10,6 +10,7 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
 {
     private WindowMapping map;
     private bool missing;
+    private float grow = 1;
 
     /// <summary>True when the last frame drew a placeholder for a drawing still being made.</summary>
     public bool Incomplete => missing;
@@ -75,6 +76,8 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
         if (o.Rect is not null)
         {
             var r = Pixels(o);
+            // A pulsing control is drawn grown from its usual drawing, not drawn anew at each size.
+            grow = o.GetComponent<IPulses>()?.PulseScale ?? 1;
             foreach (var c in o.Components)
             {
                 if (c.enabled)
@@ -82,6 +85,7 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
                     Request(c, r, prefetch: false);
                 }
             }
+            grow = 1;
             if (o.GetComponent<IShowsProgress>() is { Progress: > 0 } progress)
             {
                 DrawRing(r, progress.Progress);
@@ -182,6 +186,10 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
         {
             missing = true;
             return;
+        }
+        if (grow != 1)
+        {
+            r = (r.X - r.W * (grow - 1) / 2, r.Y - r.H * (grow - 1) / 2, r.W * grow, r.H * grow);
         }
         var dest = new Rectangle(MathF.Round(r.X), MathF.Round(r.Y), MathF.Round(r.W), MathF.Round(r.H));
         if (pressed)

@@ -32,7 +32,7 @@ public sealed class ColouringBuilder : ISceneBuilder
         var lik = Ui.Picture(stage, "Lik", CanvasRect.Centred(0, 0, 600, 600), null);
 
         var hint = Ui.PictureButton(canvas, "Hint", CanvasRect.At(0, 0, 230, 200, 170, 170), "ui/hint");
-        Ui.HoldControl(canvas, "Repaint", CanvasRect.At(0, 0, 230, 440, 150, 150), "ui/repeat", new RepaintCharacter());
+        var repaint = Ui.HoldControl(canvas, "Repaint", CanvasRect.At(0, 0, 230, 440, 150, 150), "ui/repeat", new RepaintCharacter());
 
         // Three buttons of 280 with gaps of 40 fill the column from 80 to 1000 of the canvas' 1080.
         var column = Ui.Object(canvas, "Colours", CanvasRect.FromLowerLeft(0, 0, 1440, 60, 380, 960));
@@ -56,6 +56,7 @@ public sealed class ColouringBuilder : ISceneBuilder
             sprayShake = Ui.Sound(sounds, "Spray shake", "spray-shake"),
             spraySound = Ui.Sound(sounds, "Spray hiss", "spray-hiss"),
         });
+        Ui.LeadsOn(repaint, () => painter.stage == 1000);
         painter.pasSound = Ui.Sound(sounds, "Pas", "pas");
         painter.mackaSound = Ui.Sound(sounds, "Macka", "macka");
         painter.kokosSound = Ui.Sound(sounds, "Kokos", "kokos");

@@ -30,6 +30,7 @@ public sealed class DominantBuilder : ISceneBuilder
         var success = Ui.Sound(sounds, "Success", "success");
         var correct = Ui.Sound(sounds, "Correct", "correct");
         var wrong = Ui.Sound(sounds, "Wrong", "wrong");
+        var pickUp = Ui.Sound(sounds, "Pick up", "pick-up");
 
         // The slots' parent carries "Color" in its name: drops count only on slots under it.
         var colours = Ui.Object(canvas, "Colors", CanvasRect.At(0.5f, 1, 0, -290, 1500, 380));
@@ -54,7 +55,7 @@ public sealed class DominantBuilder : ISceneBuilder
             spot.Add(new Panel { colour = "#3A31500C", outline = null, radius = 35, raycastTarget = false });
             var animal = Ui.Picture(place, $"Animal {i + 1}", CanvasRect.Stretch(), null, hitTarget: true);
             animal.gameObject.Add(new Group());
-            animal.gameObject.Add(new DragAndDropScript());
+            animal.gameObject.Add(new DragAndDropScript { pickUpSound = pickUp });
             animals[i] = animal;
         }
         round.prvaZivotinja = animals[0];
@@ -70,7 +71,8 @@ public sealed class DominantBuilder : ISceneBuilder
         // The card covers the emptied animal row.
         var card = Ui.Card(done, "Praise", CanvasRect.At(0.5f, 0, 0, 300, 1400, 340), radius: 60).gameObject;
         Ui.Label(card, "Bravo", CanvasRect.At(0.5f, 0.5f, -120, 0, 800, 160), "dominant.bravo", 96, bold: true);
-        Ui.HoldControl(card, "Again", CanvasRect.At(1, 0.5f, -200, 0, 200, 200), "ui/repeat", new RelinkAnimals());
+        var again = Ui.HoldControl(card, "Again", CanvasRect.At(1, 0.5f, -200, 0, 200, 200), "ui/repeat", new RelinkAnimals());
+        Ui.LeadsOn(again, () => round.stage == 1000);
         done.Add(new loadSceneAfterTime { delay = NextRoundDelay });
         scene.Root("Round watcher").Add(new ShowWhenRoundComplete { content = done });
     }

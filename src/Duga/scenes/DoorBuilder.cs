@@ -33,7 +33,7 @@ public sealed class DoorBuilder : ISceneBuilder
         var canvas = Ui.Canvas(scene);
         Ui.HoldControl(canvas, "Back", CanvasRect.At(0, 1, 100, -100, 120, 120), "ui/home", new ProtectedBackButtonGame3());
         var hint = Ui.PictureButton(canvas, "Hint", CanvasRect.At(0, 0, 230, 200, 170, 170), "ui/hint");
-        Ui.HoldControl(canvas, "Reopen", CanvasRect.At(0, 0, 230, 440, 150, 150), "ui/next", new ReopenDoor());
+        var reopen = Ui.HoldControl(canvas, "Reopen", CanvasRect.At(0, 0, 230, 440, 150, 150), "ui/next", new ReopenDoor());
 
         var doorway = Ui.Object(canvas, "Doorway", CanvasRect.FromLowerLeft(0, 0, 560, 90, 600, 900));
         var doorClosed = Ui.Picture(doorway, "Door closed", CanvasRect.Stretch(), null);
@@ -57,7 +57,7 @@ public sealed class DoorBuilder : ISceneBuilder
             balloons[i] = Ui.Picture(panel, BalloonNames[i], CanvasRect.FromLowerLeft(0, 0, x, y, 160, 240), "Otkljucavanje vrata/baloni/" + Colours.Keys[i]);
             balloons[i].shown = false;
         }
-        panel.Add(new UnlockDoor
+        var unlock = panel.Add(new UnlockDoor
         {
             crveniBalon = balloons[0],
             plaviBalon = balloons[1],
@@ -68,6 +68,7 @@ public sealed class DoorBuilder : ISceneBuilder
             doorClosed = doorClosed,
             doorOpen = doorOpen,
         });
+        Ui.LeadsOn(reopen, () => unlock.stage == 1000);
 
         // The draw comes first; the key pictures and the hint's clip read what it drew. Components start in the
         // order they are added, so this order is the order of the first-frame set-ups.

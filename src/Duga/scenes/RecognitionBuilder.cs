@@ -20,11 +20,14 @@ public sealed class RecognitionBuilder : ISceneBuilder
         var screen = scene.Root("Prepoznavanje boja").Add(new PrepoznavanjeBoja());
 
         var stage = Ui.Object(canvas, "Stage", CanvasRect.Centred(0, 110, 1300, 650));
+        var bigColours = new Dictionary<string, Button>();
         foreach (var key in Colours.Keys)
         {
             var layer = Ui.Object(stage, key + " Canvas", CanvasRect.Stretch());
             var canvasLayer = layer.Add(new CanvasLayer { shown = false });
-            Ui.Picture(layer, "Colour", CanvasRect.Stretch(), "Prepoznavanje boja/boje/" + key);
+            // The big colour speaks too; the keyboard has its speaking button for that already.
+            bigColours[key] = Ui.PictureButton(layer, "Colour", CanvasRect.Stretch(), "Prepoznavanje boja/boje/" + key);
+            bigColours[key].focusable = false;
             var label = Ui.Label(canvas, key + " Text", CanvasRect.At(0.5f, 0, 0, 255, 900, 110), "colour." + key, 84, bold: true);
             label.Refresh();
             label.shown = false;
@@ -42,6 +45,15 @@ public sealed class RecognitionBuilder : ISceneBuilder
             var key = Colours.Keys[i];
             var button = Ui.PictureButton(buttons, key + " Button", CanvasRect.At(0, 0.5f, 110 + i * 220, 0, 170, 170), "Prepoznavanje boja/tipke/" + key);
             typeof(AudioScript).GetField(key + "Button")!.SetValue(audio, button);
+            // The same click as the speaking button's, so the same clip choice and the same rule for a name
+            // already being said.
+            bigColours[key].AddListener(() =>
+            {
+                if (button.CanClick)
+                {
+                    button.Click();
+                }
+            });
         }
         VoiceWiring.Wire(audio, audio.gameObject, Colours.Keys);
     }

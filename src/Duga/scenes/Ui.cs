@@ -67,6 +67,10 @@ public static class Ui
         return img.gameObject.Add(hold);
     }
 
+    /// <summary>Makes the control that leads on pulse gently once its round is done, until it is pressed.</summary>
+    public static void LeadsOn(HoldToActivate control, Func<bool> roundDone) =>
+        control.gameObject.Add(new LeadOnPulse { control = control, due = roundDone });
+
     /// <summary>A player of one of the effects in content/sounds, by its file name without extension.</summary>
     public static AudioPlayer Sound(SceneObject parent, string name, string file) =>
         new SceneObject(name, parent).Add(new AudioPlayer { clip = "sounds/" + file + ".ogg" });

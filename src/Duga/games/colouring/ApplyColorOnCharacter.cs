@@ -106,6 +106,8 @@ public sealed class ApplyColorOnCharacter : Component
         if (stage == 5 && Step(rect, idlePosition))
         {
             stage = 1000;
+            // One frame more, so what waits for the end (the repaint control's invitation) sees it.
+            Engine.KeepAwake();
         }
         if (stage is > 0 and < 1000)
         {

@@ -16,6 +16,9 @@ public sealed class DragAndDropScript : Component, IBeginDragHandler, IDragHandl
     public Vector3 _offsetToMouse;
     public float _zDistanceToCamera;
 
+    /// <summary>A soft sound as the animal is lifted (may be none).</summary>
+    public AudioPlayer? pickUpSound;
+
     static DragAndDropScript() => Engine.RegisterClassReset(() => DraggedInstance = null);
 
     public bool decideIfItsGood() =>
@@ -24,6 +27,10 @@ public sealed class DragAndDropScript : Component, IBeginDragHandler, IDragHandl
     public void OnBeginDrag(PointerEvent e)
     {
         DraggedInstance = gameObject;
+        if (pickUpSound is { isPlaying: false })
+        {
+            pickUpSound.Play();
+        }
         _startPosition = gameObject.Position;
         var camera = Engine.MainCamera;
         _zDistanceToCamera = MathF.Abs(_startPosition.Z - camera.gameObject.Position.Z);

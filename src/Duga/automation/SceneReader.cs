@@ -89,8 +89,9 @@ public sealed class SceneReader(Engine engine)
         bool b => JsonValue.Create(b),
         int i => JsonValue.Create(i),
         long l => JsonValue.Create(l),
-        float f => JsonValue.Create(Math.Round(f, 4)),
-        double d => JsonValue.Create(Math.Round(d, 4)),
+        // "Not yet" times are kept as NaN or -infinity, which JSON cannot hold.
+        float f => float.IsFinite(f) ? JsonValue.Create(Math.Round(f, 4)) : null,
+        double d => double.IsFinite(d) ? JsonValue.Create(Math.Round(d, 4)) : null,
         string s => JsonValue.Create(s),
         Vector2 p => new JsonArray(JsonValue.Create(Math.Round(p.X, 4)), JsonValue.Create(Math.Round(p.Y, 4))),
         Vector3 p => new JsonArray(JsonValue.Create(Math.Round(p.X, 4)), JsonValue.Create(Math.Round(p.Y, 4)), JsonValue.Create(Math.Round(p.Z, 4))),

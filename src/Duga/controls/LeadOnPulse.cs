@@ -9,7 +9,7 @@ namespace Duga.Controls;
 public sealed class LeadOnPulse : Component, IPulses
 {
     public const double PeriodSeconds = 1.4;
-    public const double RestsAfterSeconds = 30;
+    public const double RestsAfterSeconds = 12;
     private const float Swell = 0.08f;
 
     /// <summary>True once the round is done (set by the scene set-up).</summary>

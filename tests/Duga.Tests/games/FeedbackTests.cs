@@ -150,5 +150,8 @@ public sealed class FeedbackTests
         var pulse = s.Object("Repaint").GetComponent<LeadOnPulse>()!;
         Assert.All(Scales(s, pulse, 1), k => Assert.Equal(1f, k));
         Assert.False(s.Engine.NeedsFrames);
+        // The automation reads it as it is: no start time yet (kept as NaN, which JSON has no number for).
+        var fields = s.Send(new JsonObject { ["cmd"] = "component", ["type"] = "LeadOnPulse" })["fields"]!.AsObject();
+        Assert.True(fields.ContainsKey("since") && fields["since"] is null, fields.ToJsonString());
     }
 }

@@ -64,4 +64,29 @@ public sealed class SoundTests(VirtualScreen screen) : IDisposable
         Assert.Equal(0, app.Quit());
         Assert.Contains("\"volume\": 4", File.ReadAllText(Path.Combine(dir, "preferences.json")), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void AWrongDropIsHeardAsLoudAsARightOne()
+    {
+        using var sound = new SoundServer();
+        File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"isFirstTime\": 0}");
+        using var app = new DesktopApp(screen, dir, sound.Environment);
+        app.Tap("Dominantna boja");
+        var round = app.Fields("DominantnaBoja");
+        var first = round["firstChoice"]!.GetValue<int>();
+        double Loudest(string animal, string swatch)
+        {
+            using var recording = sound.Record();
+            recording.WaitFor(TimeSpan.FromMilliseconds(300));
+            app.Drag(animal, swatch);
+            app.Wait(900);
+            return recording.Stop().Max();
+        }
+        var wrong = Loudest($"Animal {first}", "Swatch 2");
+        var right = Loudest($"Animal {first}", "Swatch 1");
+        Assert.Equal(0, app.Quit());
+        // Both clips are made to the same loudness; played, they stay within 6 dB of each other.
+        Assert.True(wrong > 0.03, $"the wrong drop is not heard: {wrong:F4}");
+        Assert.InRange(wrong / right, 0.5, 2.0);
+    }
 }

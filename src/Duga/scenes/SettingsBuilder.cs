@@ -96,11 +96,11 @@ public sealed class SettingsBuilder : ISceneBuilder
         Ui.Label(card, "Volume label", CanvasRect.At(0, 1, 320, -484, 580, 54), "volume.label", 36, TextAlign.Left, bold: true);
         var row = Ui.Object(card, "Volume", CanvasRect.At(0, 1, 320, -570, 580, 90));
         var control = row.Add(new VolumeControl());
-        var off = Ui.TextButton(row, "Volume off", CanvasRect.FromLowerLeft(0, 0, 0, 0, 160, 90), "volume.off", size: 32);
+        var off = Ui.TextButton(row, "Volume off", CanvasRect.FromLowerLeft(0, 0, 0, 0, 184, 90), "volume.off", size: 30);
         control.steps.Add(off);
         for (var step = 1; step <= SoundVolume.Steps; step++)
         {
-            var button = Ui.Object(row, "Volume " + step, CanvasRect.FromLowerLeft(0, 0, 180 + (step - 1) * 102, 0, 92, 90));
+            var button = Ui.Object(row, "Volume " + step, CanvasRect.FromLowerLeft(0, 0, 198 + (step - 1) * 96, 0, 86, 90));
             button.Add(new Panel { colour = Palette.Card, radius = 30 });
             control.steps.Add(button.Add(new Button()));
             var bar = 14 + step * 12;

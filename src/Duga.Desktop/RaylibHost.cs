@@ -27,6 +27,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private readonly ScreenshotCapture screenshots = new();
     private readonly StartupTiming timing = new();
     private readonly FrameMetrics metrics = new();
+    private readonly QuitSignals signals;
     private bool waitedLastFrame;
     private int shownScene = -1;
 
@@ -53,7 +54,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         IAudioOutput output;
         if (Raylib.IsAudioDeviceReady())
         {
-            audio = new RaylibAudio();
+            audio = new RaylibAudio(clock);
             output = audio;
         }
         else
@@ -91,6 +92,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             }
         });
         commands = pump;
+        signals = new QuitSignals(X11.Available ? X11.OwnWindow() : 0, prefs.Flush);
         input = new WindowInput(engine, options.Kiosk);
         renderer = new SceneRenderer(engine, rasteriser) { LargePointer = options.Pointer == PointerLook.Large };
         if (options.Pointer != PointerLook.Normal)
@@ -117,7 +119,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
 
     public int Run()
     {
-        while (!engine.QuitRequested && !(commands?.QuitAsked ?? false))
+        while (!engine.QuitRequested && !(commands?.QuitAsked ?? false) && !signals.Requested)
         {
             // In kiosk mode the window's close button does nothing; adults hold Ctrl+Shift+Q instead.
             if ((Raylib.WindowShouldClose() && !options.Kiosk) || input.KioskExitHeld() || (commands?.Finished ?? false))
@@ -203,12 +205,14 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
 
     public void Dispose()
     {
+        signals.Dispose();
         rasteriser.Dispose();
         microphone.Dispose();
         audio?.Dispose();
-        if (Raylib.IsAudioDeviceReady())
+        // A device whose sound server went away never finishes closing: the app does not wait for it.
+        if (Raylib.IsAudioDeviceReady() && !(audio?.Lost ?? false) && !RaylibAudio.CloseDevice(TimeSpan.FromMilliseconds(300)))
         {
-            Raylib.CloseAudioDevice();
+            Console.Error.WriteLine("duga: the sound device did not close; ending without it.");
         }
         Raylib.CloseWindow();
     }

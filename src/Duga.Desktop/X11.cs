@@ -34,8 +34,74 @@ internal static unsafe partial class X11
     [LibraryImport(Lib)]
     public static partial int XFlush(IntPtr display);
 
+    [LibraryImport(Lib)]
+    public static partial nuint XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [LibraryImport(Lib)]
+    public static partial int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
+
+    [LibraryImport(Lib)]
+    public static partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, int delete,
+        nuint type, out nuint actualType, out int actualFormat, out nuint items, out nuint after, out byte* data);
+
+    [LibraryImport(Lib)]
+    public static partial int XFree(void* data);
+
     /// <summary>Whether libX11 can be loaded at all (not on a machine without X libraries).</summary>
     public static bool Available => NativeLibrary.TryLoad(Lib, out _);
+
+    /// <summary>
+    /// The top-level window of this process (by its _NET_WM_PID), or 0. The window library does not hand out its X
+    /// window, and the window manager may have put it inside a frame, so the tree is searched a few levels deep.
+    /// </summary>
+    public static nuint OwnWindow()
+    {
+        var display = XOpenDisplay(null);
+        if (display == IntPtr.Zero)
+        {
+            return 0;
+        }
+        try
+        {
+            var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
+            return pidAtom == 0 ? 0 : Search(display, XDefaultRootWindow(display), pidAtom, (uint)Environment.ProcessId, 3);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    private static nuint Search(IntPtr display, nuint window, nuint pidAtom, uint pid, int depth)
+    {
+        const nuint Cardinal = 6;
+        if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, Cardinal, out _, out var format, out var items, out _, out var data) == 0 && data != null)
+        {
+            var found = format == 32 && items == 1 && (uint)*(ulong*)data == pid;
+            XFree(data);
+            if (found)
+            {
+                return window;
+            }
+        }
+        if (depth == 0 || XQueryTree(display, window, out _, out _, out var children, out var count) == 0)
+        {
+            return 0;
+        }
+        nuint result = 0;
+        for (var i = 0; i < count && result == 0; i++)
+        {
+            result = Search(display, children[i], pidAtom, pid, depth - 1);
+        }
+        if (children != null)
+        {
+            XFree(children);
+        }
+        return result;
+    }
 
     /// <summary>Sends an empty client message to a window, which wakes a loop waiting for its events.</summary>
     public static void Nudge(nuint window)

@@ -11,9 +11,17 @@ public sealed class VirtualScreen : IDisposable
     private readonly Process? server;
 
     public VirtualScreen()
+        : this(ownServer: false)
+    {
+    }
+
+    /// <summary>A fresh Xvfb of the test's own, whatever the session has, which the test may kill.</summary>
+    public static VirtualScreen OfItsOwn() => new(ownServer: true);
+
+    private VirtualScreen(bool ownServer)
     {
         var own = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(own))
+        if (!ownServer && !string.IsNullOrEmpty(own))
         {
             Display = own;
             return;
@@ -47,6 +55,17 @@ public sealed class VirtualScreen : IDisposable
     }
 
     public string Display { get; }
+
+    /// <summary>Ends the X server at once, as a crash or a closed session would.</summary>
+    public void Kill()
+    {
+        if (server is null)
+        {
+            throw new InvalidOperationException("only a server of the test's own may be killed");
+        }
+        server.Kill();
+        server.WaitForExit(5000);
+    }
 
     public void Dispose()
     {

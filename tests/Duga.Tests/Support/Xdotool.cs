@@ -4,9 +4,14 @@ using System.Globalization;
 namespace Duga.Tests.Support;
 
 /// <summary>Real OS input on the test display (Debian xdotool): the mouse and keys as a person would use them.</summary>
-public sealed class Xdotool(VirtualScreen screen, DesktopApp app)
+public sealed class Xdotool(VirtualScreen screen, int pid)
 {
     private string? window;
+
+    public Xdotool(VirtualScreen screen, DesktopApp app)
+        : this(screen, app.Pid)
+    {
+    }
 
     public string Run(params string[] args)
     {
@@ -41,7 +46,7 @@ public sealed class Xdotool(VirtualScreen screen, DesktopApp app)
         {
             if (window is null)
             {
-                window = Run("search", "--sync", "--pid", app.Pid.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+                window = Run("search", "--sync", "--pid", pid.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
                 Run("windowfocus", "--sync", window);
             }
             return window;

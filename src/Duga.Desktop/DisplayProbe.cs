@@ -32,8 +32,17 @@ public static class DisplayProbe
         return null;
     }
 
-    /// <summary>Opens the X display, reads its default screen's size and closes it again.</summary>
-    public static (int, int)? OpenX(string name)
+    /// <summary>
+    /// Opens the X display, reads its default screen's size and closes it again. A server that takes the connection
+    /// but never answers would hold the start forever: after the given time it counts as unreachable.
+    /// </summary>
+    public static (int, int)? OpenX(string name, TimeSpan within)
+    {
+        var probe = Task.Run(() => OpenX(name));
+        return probe.Wait(within) ? probe.Result : null;
+    }
+
+    private static (int, int)? OpenX(string name)
     {
         if (!X11.Available)
         {

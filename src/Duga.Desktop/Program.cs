@@ -37,7 +37,7 @@ if (!Directory.Exists(content))
 (int Width, int Height)? screen = null;
 if (OperatingSystem.IsLinux())
 {
-    screen = DisplayProbe.Find(Environment.GetEnvironmentVariable, DisplayProbe.OpenX, out var problem);
+    screen = DisplayProbe.Find(Environment.GetEnvironmentVariable, name => DisplayProbe.OpenX(name, TimeSpan.FromSeconds(5)), out var problem);
     if (screen is null)
     {
         Console.Error.WriteLine($"duga: {problem}");

@@ -51,7 +51,9 @@ internal static unsafe partial class X11
     public static partial int XFree(void* data);
 
     /// <summary>Whether libX11 can be loaded at all (not on a machine without X libraries).</summary>
-    public static bool Available => NativeLibrary.TryLoad(Lib, out _);
+    public static bool Available => available.Value;
+
+    private static readonly Lazy<bool> available = new(() => NativeLibrary.TryLoad(Lib, out _));
 
     /// <summary>
     /// The top-level window of this process (by its _NET_WM_PID), or 0. The window library does not hand out its X

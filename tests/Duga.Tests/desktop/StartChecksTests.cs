@@ -71,6 +71,35 @@ public class StartChecksTests
     public void AnUnreachableXDisplayIsFoundUnreachableWithoutCrashing()
     {
         // The real probe against a display number nothing listens on.
-        Assert.Null(DisplayProbe.OpenX(":4242"));
+        Assert.Null(DisplayProbe.OpenX(":4242", TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
+    public void AnXServerThatNeverAnswersIsGivenUpOnInTime()
+    {
+        // Takes the connection and says nothing: the X library would wait for its greeting forever.
+        using var silent = ListenerOnAnXPort(out var display);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Null(DisplayProbe.OpenX($"127.0.0.1:{display}", TimeSpan.FromSeconds(1)));
+        Assert.InRange(waited.Elapsed.TotalSeconds, 0.9, 5);
+    }
+
+    /// <summary>A listener on the TCP port of some X display number (6000 + n), the first one free.</summary>
+    private static System.Net.Sockets.TcpListener ListenerOnAnXPort(out int display)
+    {
+        for (display = 100; display < 400; display++)
+        {
+            var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 6000 + display);
+            try
+            {
+                listener.Start();
+                return listener;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                listener.Dispose();
+            }
+        }
+        throw new InvalidOperationException("no free port for a silent X server");
     }
 }

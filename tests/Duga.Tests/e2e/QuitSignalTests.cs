@@ -53,6 +53,36 @@ public sealed class QuitSignalTests(VirtualScreen screen) : IDisposable
     }
 
     [Fact]
+    public void ASignalSavesWhatWasChangedByRealInputInThePlainApp()
+    {
+        // Where the settings button and the red toggle are: the layout is the same in every run of one window size.
+        (float X, float Y) settings, red;
+        using (var probe = DesktopApp.Home(screen, Path.Combine(dir, "probe")))
+        {
+            settings = probe.Centre("Settings");
+            probe.Hold("Settings", 1300);
+            red = probe.Centre(probe.Tree().Single(o => o!["refs"]!.AsArray().Any(r => r!.GetValue<string>() == "Postavke.crvena"))!["path"]!.GetValue<string>());
+            Assert.Equal(0, probe.Quit());
+        }
+
+        var config = Directory.CreateDirectory(Path.Combine(dir, "plain")).FullName;
+        File.WriteAllText(Path.Combine(config, "preferences.json"), "{\"isFirstTime\": 0}");
+        using var app = DesktopApp.Plain(screen, config, []);
+        var x = new Xdotool(screen, app.Pid);
+        Thread.Sleep(1000);
+        x.MoveTo(settings.X, settings.Y);
+        x.Press(1500);
+        Thread.Sleep(700);
+        x.MoveTo(red.X, red.Y);
+        x.Press(80);
+        Thread.Sleep(1500);
+        Assert.DoesNotContain("crvena", File.ReadAllText(Path.Combine(config, "preferences.json")));
+        app.Signal(SIGTERM);
+        Assert.Equal(0, app.ExitCode(10000));
+        Assert.Equal(0, Saved(app, "crvena"));
+    }
+
+    [Fact]
     public void TheXServerGoingAwaySavesWhatWasChangedThenEndsTheApp()
     {
         using var own = VirtualScreen.OfItsOwn();

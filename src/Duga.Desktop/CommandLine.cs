@@ -112,6 +112,13 @@ public sealed class CommandLine
         return c;
     }
 
+    /// <summary>Shrinks the window to the screen when it was asked larger; the warning to show then.</summary>
+    public string? FitWindowTo(int screenWidth, int screenHeight)
+    {
+        (Width, Height) = WindowFit.Fit(Width, Height, screenWidth, screenHeight, out var warning);
+        return warning;
+    }
+
     /// <summary>The settings folder: the option, else the user's config folder; null when none is usable.</summary>
     public string? SettingsFolder() => Duga.Platform.ConfigFolder.Resolve(ConfigDir, Environment.GetEnvironmentVariable);
 

@@ -10,7 +10,18 @@ public static class Drawings
     private static readonly Lazy<SKTypeface> regular = new(() => LoadFont(ContentPaths.Default().Font));
     private static readonly Lazy<SKTypeface> bold = new(() => LoadFont(ContentPaths.Default().BoldFont));
 
-    private static SKTypeface LoadFont(string file) => SKTypeface.FromFile(file) ?? SKTypeface.Default;
+    private static readonly ContentProblems fontProblems = new(ContentPaths.Default().Root);
+
+    /// <summary>A font that is missing or broken is said once; the texts are drawn in the system's font instead.</summary>
+    private static SKTypeface LoadFont(string file)
+    {
+        if (SKTypeface.FromFile(file) is { } font)
+        {
+            return font;
+        }
+        fontProblems.Report(file, File.Exists(file) ? "is not a font the app can read" : "is missing");
+        return SKTypeface.Default;
+    }
 
     /// <summary>
     /// Loads the drawing code, the SVG reader and the fonts once, off the main thread, while the window opens,

@@ -1,5 +1,10 @@
 using Duga.Desktop;
 
+// Before anything formats, compares or looks up a message: a malformed locale would abort the runtime.
+if (SystemCulture.Settle(Environment.GetEnvironmentVariable) is { } localeWarning)
+{
+    Console.Error.WriteLine($"duga: {localeWarning}");
+}
 CommandLine options;
 try
 {
@@ -28,13 +33,21 @@ if (!Directory.Exists(content))
     Console.Error.WriteLine($"duga: the content folder {Duga.Platform.Printable.Escape(content)} is missing; reinstall the app.");
     return 3;
 }
-// Without a display the window library would crash; say so plainly instead.
-if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-    && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+// Without a reachable display the window library would crash; say so plainly instead.
+(int Width, int Height)? screen = null;
+if (OperatingSystem.IsLinux())
 {
-    Console.Error.WriteLine("duga: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set).");
-    Console.Error.WriteLine("Start it from a desktop session, or under a virtual screen: xvfb-run -a dotnet run --project src/Duga.Desktop");
-    return 2;
+    screen = DisplayProbe.Find(Environment.GetEnvironmentVariable, name => DisplayProbe.OpenX(name, TimeSpan.FromSeconds(5)), out var problem);
+    if (screen is null)
+    {
+        Console.Error.WriteLine($"duga: {problem}");
+        Console.Error.WriteLine("Start it from a desktop session, or under a virtual screen: xvfb-run -a dotnet run --project src/Duga.Desktop");
+        return 2;
+    }
+}
+if (screen is { } size && options.FitWindowTo(size.Width, size.Height) is { } fitWarning)
+{
+    Console.Error.WriteLine($"duga: {fitWarning}");
 }
 NativeMemoryTuning.Apply();
 using var host = new RaylibHost(options);

@@ -5,11 +5,19 @@ namespace Duga.Desktop;
 
 /// <summary>
 /// Sounds through the audio device. Each version of a file is decoded once and shared (a clip recorded again is
-/// decoded anew); every player gets its own alias, so two players of the same file play independently.
+/// decoded anew); every player gets its own alias, so two players of the same file play independently. A device
+/// that stops mixing (its sound server gone) is treated like no device from then on: players follow their clips'
+/// lengths.
 /// </summary>
-public sealed class RaylibAudio : IAudioOutput, IDisposable
+public sealed class RaylibAudio(IClock clock, Action<string>? report = null) : IAudioOutput, IDisposable
 {
     private readonly Dictionary<(string, (long, long)), Sound?> decoded = [];
+    private readonly TimedAudio silent = new(clock);
+    private readonly Action<string> report = report ?? (m => Console.Error.WriteLine("duga: " + m));
+
+    /// <summary>Whether the device has stopped mixing.</summary>
+    public bool Lost { get; private set; }
+
     private float volume = 1;
 
     /// <summary>The device's master volume: every sound, playing or not, follows it at once.</summary>
@@ -25,6 +33,10 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
 
     public IClipVoice? Open(string path)
     {
+        if (Lost)
+        {
+            return silent.Open(path);
+        }
         var duration = ClipDurations.Of(path);
         if (duration is null)
         {
@@ -37,7 +49,18 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
             sound = Raylib.IsSoundValid(s) ? s : null;
             decoded[key] = sound;
         }
-        return sound is { } shared ? new Voice(Raylib.LoadSoundAlias(shared), duration.Value) : null;
+        return sound is { } shared ? new Voice(this, Raylib.LoadSoundAlias(shared), new PlaybackWatch(clock, duration.Value), duration.Value) : null;
+    }
+
+    /// <summary>
+    /// Closes the device, waiting at most the given time. Its shutdown waits for the device's worker thread, which
+    /// never returns once the sound server is gone: then the app ends without it. False when it did not close.
+    /// </summary>
+    public static bool CloseDevice(TimeSpan within)
+    {
+        var closing = new Thread(Raylib.CloseAudioDevice) { IsBackground = true, Name = "audio shutdown" };
+        closing.Start();
+        return closing.Join(within);
     }
 
     public void Dispose()
@@ -52,17 +75,46 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         decoded.Clear();
     }
 
-    private sealed class Voice(Sound alias, double duration) : IClipVoice
+    private void DeviceStalled()
+    {
+        if (!Lost)
+        {
+            Lost = true;
+            report("the sound device stopped playing (was the sound server stopped?); running silent until the app is restarted.");
+        }
+    }
+
+    private sealed class Voice(RaylibAudio owner, Sound alias, PlaybackWatch watch, double duration) : IClipVoice
     {
         private bool disposed;
         public double Duration => duration;
-        public bool IsPlaying => !disposed && Raylib.IsSoundPlaying(alias);
+
+        public bool IsPlaying
+        {
+            get
+            {
+                if (disposed)
+                {
+                    return false;
+                }
+                var playing = watch.IsPlaying(!owner.Lost && Raylib.IsSoundPlaying(alias), owner.Lost, out var stalled);
+                if (stalled)
+                {
+                    owner.DeviceStalled();
+                }
+                return playing;
+            }
+        }
 
         public void Play()
         {
             if (!disposed)
             {
-                Raylib.PlaySound(alias);
+                watch.Started();
+                if (!owner.Lost)
+                {
+                    Raylib.PlaySound(alias);
+                }
             }
         }
 
@@ -70,6 +122,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         {
             if (!disposed)
             {
+                watch.Stopped();
                 Raylib.StopSound(alias);
             }
         }

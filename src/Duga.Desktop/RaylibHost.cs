@@ -28,6 +28,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private readonly StartupTiming timing = new();
     private readonly FrameMetrics metrics = new();
     private readonly LoopWaker waker = new();
+    private readonly QuitSignals signals;
     private bool waitedLastFrame;
     private int shownScene = -1;
 
@@ -54,7 +55,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         IAudioOutput output;
         if (Raylib.IsAudioDeviceReady())
         {
-            audio = new RaylibAudio();
+            audio = new RaylibAudio(clock);
             output = audio;
         }
         else
@@ -92,6 +93,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             }
         });
         commands = pump;
+        signals = new QuitSignals(X11.Available ? X11.OwnWindow() : 0, prefs.Flush);
         input = new WindowInput(engine, options.Kiosk, RawClicks.Start(waker));
         renderer = new SceneRenderer(engine, rasteriser) { LargePointer = options.Pointer == PointerLook.Large };
         if (options.Pointer != PointerLook.Normal)
@@ -121,7 +123,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
 
     public int Run()
     {
-        while (!engine.QuitRequested && !(commands?.QuitAsked ?? false))
+        while (!engine.QuitRequested && !(commands?.QuitAsked ?? false) && !signals.Requested)
         {
             // In kiosk mode the window's close button does nothing; adults hold Ctrl+Shift+Q instead.
             if ((Raylib.WindowShouldClose() && !options.Kiosk) || input.KioskExitHeld() || (commands?.Finished ?? false))
@@ -207,13 +209,15 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
 
     public void Dispose()
     {
+        signals.Dispose();
         rasteriser.Dispose();
         microphone.Dispose();
         audio?.Dispose();
         waker.Dispose();
-        if (Raylib.IsAudioDeviceReady())
+        // A device whose sound server went away never finishes closing: the app does not wait for it.
+        if (Raylib.IsAudioDeviceReady() && !(audio?.Lost ?? false) && !RaylibAudio.CloseDevice(TimeSpan.FromMilliseconds(300)))
         {
-            Raylib.CloseAudioDevice();
+            Console.Error.WriteLine("duga: the sound device did not close; ending without it.");
         }
         Raylib.CloseWindow();
     }

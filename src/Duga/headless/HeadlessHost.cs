@@ -29,6 +29,7 @@ public sealed class HeadlessHost : IAutomationSurface
             SystemCulture = Options.SystemCulture is { } c ? () => c : null,
             Content = (Options.Content ?? ContentPaths.Default()).WithUserRoot(Options.DataDir),
             Microphone = Options.Microphone,
+            ContentReport = Options.ContentReport,
         }, startScene: Options.StartScene);
         session = new AutomationSession(Engine, this);
     }

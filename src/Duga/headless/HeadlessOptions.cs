@@ -27,6 +27,9 @@ public sealed class HeadlessOptions
     public double FrameSeconds { get; init; } = 1 / 60.0;
     public System.Globalization.CultureInfo? SystemCulture { get; init; }
 
+    /// <summary>Where missing or broken content is said; standard error when null.</summary>
+    public Action<string>? ContentReport { get; init; }
+
     /// <summary>The scene to open instead of the app's start scene; null opens the app as it starts.</summary>
     public string? StartScene { get; init; }
 

@@ -27,8 +27,9 @@ public sealed class Engine
         Browser = services.Browser;
         Content = services.Content;
         Settings = services.Settings;
-        Pictures = new PictureLibrary(Content.Art);
-        Localisation = new Localisation(Content.Strings, Prefs, services.SystemCulture);
+        Problems = new ContentProblems(Content.Root, services.ContentReport);
+        Pictures = new PictureLibrary(Content.Art, Problems);
+        Localisation = new Localisation(Content.Strings, Prefs, services.SystemCulture, Problems);
         Localisation.TextsChanged += RefreshTexts;
         Input = new EventSystem(this);
         Focus = new FocusNavigator(this);
@@ -70,6 +71,9 @@ public sealed class Engine
     public AppSettings Settings { get; }
 
     public PictureLibrary Pictures { get; }
+
+    /// <summary>Says each missing or broken content file once.</summary>
+    public ContentProblems Problems { get; }
     public Localisation Localisation { get; }
     public EventSystem Input { get; }
     public FocusNavigator Focus { get; }

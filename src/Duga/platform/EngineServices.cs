@@ -12,4 +12,7 @@ public sealed class EngineServices
     public Func<System.Globalization.CultureInfo>? SystemCulture { get; init; }
     public AppSettings Settings { get; init; } = AppSettings.None;
     public IMicrophone Microphone { get; init; } = new NoMicrophone();
+
+    /// <summary>Where missing or broken content is said; standard error by default.</summary>
+    public Action<string>? ContentReport { get; init; }
 }

@@ -19,11 +19,13 @@ public sealed class Localisation
     private readonly PreferenceStore prefs;
     private readonly Func<CultureInfo> systemCulture;
     private readonly Dictionary<string, IReadOnlyDictionary<string, string?>?> tables = new(StringComparer.Ordinal);
+    private readonly ContentProblems? problems;
     private string? current;
 
-    public Localisation(string stringsFolder, PreferenceStore prefs, Func<CultureInfo>? systemCulture = null)
+    public Localisation(string stringsFolder, PreferenceStore prefs, Func<CultureInfo>? systemCulture = null, ContentProblems? problems = null)
     {
         folder = stringsFolder;
+        this.problems = problems;
         this.prefs = prefs;
         this.systemCulture = systemCulture ?? (() => CultureInfo.CurrentUICulture);
     }
@@ -95,13 +97,13 @@ public sealed class Localisation
     {
         if (!tables.TryGetValue(lang, out var table))
         {
-            table = ReadTable(System.IO.Path.Combine(folder, lang + ".json"));
+            table = ReadTable(System.IO.Path.Combine(folder, lang + ".json"), problems);
             tables[lang] = table;
         }
         return table;
     }
 
-    private static IReadOnlyDictionary<string, string?>? ReadTable(string file)
+    private static IReadOnlyDictionary<string, string?>? ReadTable(string file, ContentProblems? problems)
     {
         try
         {
@@ -115,6 +117,7 @@ public sealed class Localisation
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or InvalidOperationException)
         {
+            problems?.Report(file, e is FileNotFoundException or DirectoryNotFoundException ? "is missing" : $"cannot be read ({e.Message})");
             return null;
         }
     }

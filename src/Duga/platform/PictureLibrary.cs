@@ -10,9 +10,12 @@ public sealed class PictureLibrary
 {
     private readonly Dictionary<string, (string File, string? Colour)> entries = new(StringComparer.Ordinal);
 
-    public PictureLibrary(string artFolder)
+    private readonly ContentProblems? problems;
+
+    public PictureLibrary(string artFolder, ContentProblems? problems = null)
     {
         ArtFolder = artFolder;
+        this.problems = problems;
         ReadPalette(System.IO.Path.Combine(artFolder, "palette.json"));
         var manifests = System.IO.Path.Combine(artFolder, "manifest");
         if (Directory.Exists(manifests))
@@ -46,6 +49,7 @@ public sealed class PictureLibrary
             {
                 return new Picture(path, file, e.Colour);
             }
+            problems?.Report(file, "is missing");
         }
         lock (missing)
         {
@@ -105,6 +109,7 @@ public sealed class PictureLibrary
         catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
         {
             // Without a palette the pictures keep their placeholder colours; the app still runs.
+            problems?.Report(file, $"cannot be read ({e.Message})");
         }
     }
 
@@ -130,6 +135,7 @@ public sealed class PictureLibrary
         catch (Exception e) when (e is IOException or JsonException or KeyNotFoundException or InvalidOperationException)
         {
             // A damaged manifest loses its own pictures only.
+            problems?.Report(file, $"cannot be read ({e.Message})");
         }
     }
 }

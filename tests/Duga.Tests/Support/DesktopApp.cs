@@ -19,15 +19,19 @@ public sealed class DesktopApp : IDisposable
 
     /// <summary>Starts the app with extra environment variables (for example the sound server to play into); an empty value removes one.</summary>
     public DesktopApp(VirtualScreen screen, string configDir, Dictionary<string, string> environment, params string[] extraArgs)
-        : this(screen, configDir, environment, AppContext.BaseDirectory, extraArgs)
+        : this(screen, configDir, environment, AppContext.BaseDirectory, true, extraArgs)
     {
     }
 
     /// <summary>Starts the copy of the app in another folder (one with content changed for a test).</summary>
     public static DesktopApp FromCopy(VirtualScreen screen, string configDir, string appDirectory, params string[] extraArgs) =>
-        new(screen, configDir, [], appDirectory, extraArgs);
+        new(screen, configDir, [], appDirectory, true, extraArgs);
 
-    private DesktopApp(VirtualScreen screen, string configDir, Dictionary<string, string> environment, string appDirectory, string[] extraArgs)
+    /// <summary>The app as a person starts it, without the automation: it takes input from the window only, and sleeps while idle.</summary>
+    public static DesktopApp Plain(VirtualScreen screen, string configDir, Dictionary<string, string> environment) =>
+        new(screen, configDir, environment, AppContext.BaseDirectory, false, []);
+
+    private DesktopApp(VirtualScreen screen, string configDir, Dictionary<string, string> environment, string appDirectory, bool automation, string[] extraArgs)
     {
         ConfigDir = configDir;
         var start = new ProcessStartInfo("dotnet")
@@ -40,7 +44,7 @@ public sealed class DesktopApp : IDisposable
         start.ArgumentList.Add(Path.Combine(appDirectory, "Duga.Desktop.dll"));
         // Recordings go under the test's own folder, never into the real user's data folder.
         var data = new[] { "--data-dir", Path.Combine(configDir, "userdata") };
-        foreach (var a in new[] { "--automation", "--config-dir", configDir, "--windowed", "1280x720", "--seed", "7" }.Concat(data).Concat(extraArgs))
+        foreach (var a in (automation ? ["--automation"] : Array.Empty<string>()).Concat(["--config-dir", configDir, "--windowed", "1280x720", "--seed", "7"]).Concat(data).Concat(extraArgs))
         {
             start.ArgumentList.Add(a);
         }
@@ -80,6 +84,12 @@ public sealed class DesktopApp : IDisposable
     }
     public Stopwatch Started { get; }
     public int Pid => process.Id;
+
+    /// <summary>Sends the process a real signal (SIGHUP 1, SIGINT 2, SIGTERM 15).</summary>
+    public void Signal(int signal) => Assert.Equal(0, kill(process.Id, signal));
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     public string Errors
     {

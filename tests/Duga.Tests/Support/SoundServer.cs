@@ -9,13 +9,33 @@ namespace Duga.Tests.Support;
 /// </summary>
 public sealed class SoundServer : IDisposable
 {
-    private readonly Process server;
     private readonly string runtime = Directory.CreateTempSubdirectory("duga-pulse-").FullName;
+    private readonly bool microphone;
+    private Process server;
 
     public SoundServer(bool microphone = false)
     {
+        this.microphone = microphone;
         Directory.CreateDirectory(Path.Combine(runtime, "pulse"));
         Socket = Path.Combine(runtime, "pulse", "native");
+        server = Start();
+    }
+
+    /// <summary>Kills the server at once, as a crash would; with restart, a new one takes its place at the same socket.</summary>
+    public void Kill(bool restart = false)
+    {
+        server.Kill();
+        server.WaitForExit(5000);
+        server.Dispose();
+        File.Delete(Socket);
+        if (restart)
+        {
+            server = Start();
+        }
+    }
+
+    private Process Start()
+    {
         var start = new ProcessStartInfo("pulseaudio") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[]
         {
@@ -28,6 +48,7 @@ public sealed class SoundServer : IDisposable
         }
         start.Environment["XDG_RUNTIME_DIR"] = runtime;
         start.Environment["HOME"] = runtime;
+        Process server;
         try
         {
             server = Process.Start(start)!;
@@ -53,6 +74,7 @@ public sealed class SoundServer : IDisposable
         {
             Client("pactl", "set-default-source", "mic.monitor");
         }
+        return server;
     }
 
     /// <summary>Runs a client of this server (pactl, paplay) to its end.</summary>
@@ -100,10 +122,17 @@ public sealed class SoundServer : IDisposable
 
     public void Dispose()
     {
-        if (!server.HasExited)
+        try
         {
-            server.Kill();
-            server.WaitForExit(5000);
+            if (!server.HasExited)
+            {
+                server.Kill();
+                server.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Killed by the test already.
         }
         server.Dispose();
         Directory.Delete(runtime, recursive: true);

@@ -16,10 +16,14 @@ public class VirtualScreen : IDisposable
     {
     }
 
-    protected VirtualScreen(bool managed)
+    /// <summary>A fresh Xvfb of the test's own, whatever the session has, which the test may kill.</summary>
+    public static VirtualScreen OfItsOwn() => new(managed: false, ownServer: true);
+
+    /// <summary>A managed screen always gets a server of its own, so its window manager is the only one.</summary>
+    protected VirtualScreen(bool managed, bool ownServer = false)
     {
         var own = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(own))
+        if (!ownServer && !managed && !string.IsNullOrEmpty(own))
         {
             Display = own;
             return;
@@ -79,6 +83,17 @@ public class VirtualScreen : IDisposable
     }
 
     public string Display { get; }
+
+    /// <summary>Ends the X server at once, as a crash or a closed session would.</summary>
+    public void Kill()
+    {
+        if (server is null)
+        {
+            throw new InvalidOperationException("only a server of the test's own may be killed");
+        }
+        server.Kill();
+        server.WaitForExit(5000);
+    }
 
     public void Dispose()
     {

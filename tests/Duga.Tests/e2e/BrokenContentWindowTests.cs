@@ -2,7 +2,7 @@ using Duga.Tests.Support;
 
 namespace Duga.Tests.E2e;
 
-/// <summary>Broken pictures in the real window: the screen completes, the app goes idle, and each is said once.</summary>
+/// <summary>Broken content in the real window: the screen completes, the app goes on, and each broken file is said once.</summary>
 [Collection(WindowTests.Name)]
 public sealed class BrokenContentWindowTests(VirtualScreen screen) : IDisposable
 {
@@ -50,6 +50,52 @@ public sealed class BrokenContentWindowTests(VirtualScreen screen) : IDisposable
         {
             Assert.Single(app.Errors.Split('\n'), line => line.Contains(file));
         }
+    }
+
+    [Theory]
+    // the file in the content folder, and what is done to it
+    [InlineData("art/ui/settings.svg", "deleted")]
+    [InlineData("art/palette.json", "garbled")]
+    [InlineData("art/manifest/animals.json", "garbled")]
+    [InlineData("strings/en.json", "garbled")]
+    [InlineData("strings/en.json", "deleted")]
+    [InlineData("voice/EN/zenski/crvena.ogg", "cut short")]
+    [InlineData("voice/EN/zenski/crvena.ogg", "deleted")]
+    [InlineData("fonts/Andika-Regular.ttf", "garbled")]
+    [InlineData("fonts/Andika-Bold.ttf", "deleted")]
+    public void EachMissingOrBrokenContentFileIsSaidOnceAndTheAppGoesOn(string file, string damage)
+    {
+        var path = Path.Combine(copy.Content, file);
+        switch (damage)
+        {
+            case "deleted":
+                File.Delete(path);
+                break;
+            case "garbled":
+                File.WriteAllText(path, "{ not what it should be");
+                break;
+            case "cut short":
+                File.WriteAllBytes(path, File.ReadAllBytes(path)[..300]);
+                break;
+        }
+        var config = Directory.CreateDirectory(Path.Combine(dir, "config")).FullName;
+        File.WriteAllText(Path.Combine(config, "preferences.json"), "{\"isFirstTime\": 0, \"locale\": 2}");
+
+        using var app = DesktopApp.FromCopy(screen, config, copy.Dir);
+        Assert.Equal("Pocetna", app.Scene);
+        // The colour game shows texts and pictures and speaks the colour twice: every kind of content is used.
+        app.Tap("Prepoznavanje boja");
+        app.Tap("AudioScript.crvenaButton");
+        app.Wait(300);
+        app.Tap("AudioScript.crvenaButton");
+        app.Screenshot(Path.Combine(dir, "game.png"));
+        app.Hold("Back", 700);
+        Assert.Equal("Pocetna", app.Scene);
+        Assert.Equal(0, app.Quit());
+
+        var said = app.Errors.Split('\n').Where(l => l.Contains("the content file")).ToList();
+        Assert.Single(said);
+        Assert.Contains($"the content file {file} ", said[0]);
     }
 
     private static double CpuSeconds(int pid)

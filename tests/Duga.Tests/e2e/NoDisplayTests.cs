@@ -7,12 +7,16 @@ namespace Duga.Tests.E2e;
 /// <summary>Starts that cannot go on: the app says why and ends with a code of its own, before any window.</summary>
 public class NoDisplayTests
 {
-    [Fact]
-    public void WithoutADisplayTheAppSaysSoAndExitsWithTwo()
+    [Theory]
+    [InlineData(null, null, "no display")]
+    [InlineData(":4242", null, "cannot reach the display :4242")]
+    [InlineData(null, "bogus", "the Wayland display bogus")]
+    [InlineData(":4242", "bogus", "cannot reach the display :4242")]
+    public void WithoutAReachableDisplayTheAppSaysSoAndExitsWithTwo(string? display, string? wayland, string message)
     {
-        var (code, _, err) = StartWithoutDisplay(AppContext.BaseDirectory);
+        var (code, _, err) = StartOn(AppContext.BaseDirectory, display, wayland);
         Assert.Equal(2, code);
-        Assert.Contains("no display", err);
+        Assert.Contains(message, err);
     }
 
     [Fact]
@@ -51,7 +55,11 @@ public class NoDisplayTests
         return version;
     }
 
-    private static (int Code, string Output, string Errors) StartWithoutDisplay(string appDir, params string[] args)
+    private static (int Code, string Output, string Errors) StartWithoutDisplay(string appDir, params string[] args) =>
+        StartOn(appDir, null, null, args);
+
+    /// <summary>Starts the app with only the given display variables set.</summary>
+    private static (int Code, string Output, string Errors) StartOn(string appDir, string? display, string? wayland, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(appDir, "Duga.Desktop.dll"));
@@ -61,6 +69,14 @@ public class NoDisplayTests
         }
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+        if (wayland is not null)
+        {
+            start.Environment["WAYLAND_DISPLAY"] = wayland;
+        }
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var err = p.StandardError.ReadToEnd();

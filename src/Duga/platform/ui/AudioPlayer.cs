@@ -37,7 +37,12 @@ public sealed class AudioPlayer : Component
             if (!opened && clip is not null)
             {
                 opened = true;
-                voice = Engine.Audio.Open(Engine.Content.Sound(clip));
+                var file = Engine.Content.Sound(clip);
+                voice = Engine.Audio.Open(file);
+                if (voice is null)
+                {
+                    Engine.Problems.Report(file, File.Exists(file) ? "cannot be played" : "is missing");
+                }
             }
             return voice;
         }

@@ -44,6 +44,12 @@ public sealed class Rasteriser : IDisposable
         this.report = report ?? (m => Console.Error.WriteLine("duga: " + m));
     }
 
+    /// <summary>
+    /// Called from a worker thread whenever a picture is finished, so a loop asleep in its wait for window events
+    /// wakes to show it (a new language's texts, say, are made after the frame that asked for them).
+    /// </summary>
+    public Action? Finished { get; set; }
+
     /// <summary>True while pictures are still being made.</summary>
     public bool Busy => Volatile.Read(ref pending) > 0 || !finished.IsEmpty;
 
@@ -94,6 +100,7 @@ public sealed class Rasteriser : IDisposable
                     slots.Release();
                     finished.Enqueue((key, width, height, pixels, source ?? key, problem));
                     Interlocked.Decrement(ref pending);
+                    Finished?.Invoke();
                 }
             });
         }

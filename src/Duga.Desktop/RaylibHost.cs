@@ -46,6 +46,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             BorderlessFullscreen.Enter();
         }
         waker.Attach();
+        rasteriser.Finished = waker.Wake;
         StartupTiming.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);

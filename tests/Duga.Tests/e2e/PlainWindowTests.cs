@@ -44,4 +44,47 @@ public sealed class PlainWindowTests(VirtualScreen screen) : IDisposable
         }
         Assert.Equal(0, app.ExitCode);
     }
+
+    [Fact]
+    public void ANewLanguagesTextsAppearWithoutFurtherInput()
+    {
+        using var app = new PlainApp(screen, Path.Combine(dir, "config"));
+        var x = new Xdotool(screen, app.Pid);
+        var (sx, sy) = At(1820, 980);
+        x.MoveTo(sx, sy);
+        x.Press(1500);
+        Thread.Sleep(800);
+        var (lx, ly) = At(779, 110);
+        x.MoveTo(lx, ly);
+        x.Run("click", "1");
+        // The new texts are made off the main thread after the click's frame; the loop must wake to show them
+        // while the pointer rests.
+        Thread.Sleep(2000);
+        var shot = Path.Combine(dir, "settings.png");
+        Grab(x.Window, shot);
+        using var picture = Png.Read(shot);
+        var ink = 0;
+        for (var py = 35; py < 100; py++)
+        {
+            for (var px = 480; px < 800; px++)
+            {
+                var c = picture.GetPixel(px, py);
+                ink += c.Red + c.Green + c.Blue < 300 ? 1 : 0;
+            }
+        }
+        Assert.True(ink > 300, $"the title is blank after the language change ({ink} ink pixels)");
+    }
+
+    /// <summary>The window as the X server shows it (Debian imagemagick), taken from outside the app.</summary>
+    private void Grab(string window, string path)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-window", window, path })
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["DISPLAY"] = screen.Display;
+        using var p = System.Diagnostics.Process.Start(start)!;
+        Assert.True(p.WaitForExit(15000) && p.ExitCode == 0, "import failed: " + p.StandardError.ReadToEnd());
+    }
 }

@@ -29,6 +29,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private readonly FrameMetrics metrics = new();
     private readonly LoopWaker waker = new();
     private readonly QuitSignals signals;
+    private readonly BackgroundPlayRecord record;
     private bool waitedLastFrame;
     private int shownScene = -1;
 
@@ -70,6 +71,8 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         {
             Console.Error.WriteLine($"duga: the settings file could not be read; it was kept as {aside} and the defaults are used.");
         }
+        var dataFolder = options.DataFolder();
+        record = new BackgroundPlayRecord(dataFolder, Console.Error.WriteLine);
         CommandPump? pump = null;
         engine = DugaApp.Start(new EngineServices
         {
@@ -79,7 +82,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             Random = new SeededRandom(options.Seed ?? Environment.TickCount),
             Browser = new SystemBrowser(),
             Settings = LoadSettings(options),
-            Content = ContentPaths.Default().WithUserRoot(options.DataFolder()),
+            Content = ContentPaths.Default().WithUserRoot(dataFolder),
             Microphone = microphone,
         }, e =>
         {
@@ -92,7 +95,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
                 pump = new CommandPump(new AutomationSession(e, this));
                 pump.Start();
             }
-        });
+        }, record: record);
         commands = pump;
         signals = new QuitSignals(X11.Available ? X11.OwnWindow() : 0, prefs.Flush);
         input = new WindowInput(engine, options.Kiosk, RawClicks.Start(waker));
@@ -164,6 +167,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             timing.FirstFramePresented();
         }
         engine.Prefs.Flush();
+        record.Dispose();
         return 0;
     }
 
@@ -211,6 +215,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     public void Dispose()
     {
         signals.Dispose();
+        record.Dispose();
         rasteriser.Dispose();
         microphone.Dispose();
         audio?.Dispose();

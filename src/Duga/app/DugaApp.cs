@@ -1,6 +1,7 @@
 using Duga.Automation;
 using Duga.Core;
 using Duga.Platform;
+using Duga.Progress;
 using Duga.Scenes;
 
 namespace Duga.App;
@@ -10,12 +11,14 @@ public static class DugaApp
 {
     /// <summary>
     /// Builds the engine with every scene, registers what the automation reads of the app, lets the host set up
-    /// the engine (kiosk, scanning) before anything wakes, and opens the start scene (or the one given).
+    /// the engine (kiosk, scanning) before anything wakes, and opens the start scene (or the one given). The games
+    /// tell the play log what happens; it keeps it in the record given (none keeps nothing).
     /// </summary>
-    public static Engine Start(EngineServices services, Action<Engine>? setUp = null, string? startScene = null)
+    public static Engine Start(EngineServices services, Action<Engine>? setUp = null, string? startScene = null, IPlayRecord? record = null, TimeProvider? time = null)
     {
         var engine = new Engine(SceneSet.Registry(), services);
         engine.Provide<IAppStateProvider>(new AppStateProvider(engine));
+        engine.Provide(new PlayLog(record ?? NullPlayRecord.Instance, services.Prefs, time ?? TimeProvider.System));
         setUp?.Invoke(engine);
         engine.Boot(startScene ?? SceneNames.Start);
         return engine;

@@ -24,6 +24,9 @@ public static class SceneNames
     /// <summary>The page where a family records the colour words in its own voice.</summary>
     public const string OwnVoice = "Vlastiti glas";
 
+    /// <summary>What the child has learned, reached from the settings.</summary>
+    public const string Progress = "Napredak";
+
     public const string GuideWelcome = "INFO_welcome";
 
     /// <summary>The guide opened again from the settings: its first page leads home as well.</summary>

@@ -30,7 +30,7 @@ public sealed class HeadlessHost : IAutomationSurface
             Content = (Options.Content ?? ContentPaths.Default()).WithUserRoot(Options.DataDir),
             Microphone = Options.Microphone,
             ContentReport = Options.ContentReport,
-        }, startScene: Options.StartScene);
+        }, startScene: Options.StartScene, record: Options.Record, time: Options.Time);
         session = new AutomationSession(Engine, this);
     }
 

@@ -1,4 +1,5 @@
 using Duga.Platform;
+using Duga.Progress;
 
 namespace Duga.Headless;
 
@@ -32,6 +33,12 @@ public sealed class HeadlessOptions
 
     /// <summary>The scene to open instead of the app's start scene; null opens the app as it starts.</summary>
     public string? StartScene { get; init; }
+
+    /// <summary>Where the record of play goes; null keeps nothing.</summary>
+    public IPlayRecord? Record { get; init; }
+
+    /// <summary>The wall clock the record of play stamps events with; null is the system's.</summary>
+    public TimeProvider? Time { get; init; }
 
     /// <summary>Another content folder (for example string tables made for a test); null uses the app's own.</summary>
     public ContentPaths? Content { get; init; }

@@ -18,6 +18,10 @@ public static class Palette
     /// <summary>The chosen item of a list.</summary>
     public const string Chosen = "#EDE7F6";
 
+    /// <summary>Bars of a chart that stand for no colour (time played), with their outline.</summary>
+    public const string ChartBar = "#9C8AD0";
+    public const string ChartOutline = "#5E4B8B";
+
     /// <summary>Behind the canvas, until the content's own background is read.</summary>
     public const string Background = "#FFF7EA";
 }

@@ -64,6 +64,10 @@ public sealed class PictureLibrary
     /// </summary>
     public string SvgText(Picture picture)
     {
+        if (picture.Svg is { } drawn)
+        {
+            return drawn;
+        }
         string text;
         try
         {
@@ -82,9 +86,10 @@ public sealed class PictureLibrary
         return text;
     }
 
-    /// <summary>A picture's file as a path in the content folder, for messages.</summary>
-    public string ContentPath(Picture picture) =>
-        System.IO.Path.GetRelativePath(System.IO.Path.GetDirectoryName(System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(ArtFolder)))!, picture.File).Replace('\\', '/');
+    /// <summary>A picture's file as a path in the content folder, for messages; a drawn picture has its name instead.</summary>
+    public string ContentPath(Picture picture) => picture.Svg is not null
+        ? picture.Path
+        : System.IO.Path.GetRelativePath(System.IO.Path.GetDirectoryName(System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(ArtFolder)))!, picture.File).Replace('\\', '/');
 
     private static string Replace(string text, string from, string to) =>
         text.Replace(from, to, StringComparison.OrdinalIgnoreCase);

@@ -1,17 +1,19 @@
 using Duga.Platform;
+using Duga.Progress;
 
 namespace Duga.Scenes;
 
-/// <summary>The game screens and the settings screen.</summary>
+/// <summary>The game screens, the settings screen and the progress page behind it.</summary>
 public static class GameScenes
 {
     public static IEnumerable<ISceneBuilder> Builders()
     {
-        yield return new RecognitionBuilder();
-        yield return new DominantBuilder();
+        yield return new TimedScene(new RecognitionBuilder(), PlayGames.Recognition);
+        yield return new TimedScene(new DominantBuilder(), PlayGames.Matching);
         yield return new ColouringMenuBuilder();
-        yield return new ColouringBuilder();
-        yield return new DoorBuilder();
+        yield return new TimedScene(new ColouringBuilder(), PlayGames.Colouring);
+        yield return new TimedScene(new DoorBuilder(), PlayGames.Door);
         yield return new SettingsBuilder();
+        yield return new ProgressBuilder();
     }
 }

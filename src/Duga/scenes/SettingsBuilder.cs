@@ -29,6 +29,7 @@ public sealed class SettingsBuilder : ISceneBuilder
         home.BindGoToScene(SceneNames.Home);
         Ui.Label(canvas, "Title", CanvasRect.At(0.5f, 1, 0, -100, 1000, 110), "settings.title", 80, bold: true);
         OwnVoiceButton(canvas);
+        ProgressButton(canvas);
 
         var settings = new Postavke { pocetna = home };
         ColourCard(canvas, settings);
@@ -134,14 +135,12 @@ public sealed class SettingsBuilder : ISceneBuilder
     }
 
     /// <summary>The pill in the top-right corner that opens the own-voice page.</summary>
-    private static void OwnVoiceButton(SceneObject canvas)
-    {
-        var o = Ui.Object(canvas, "Your voice", CanvasRect.At(1, 1, -250, -100, 380, 120));
-        o.Add(new Panel { colour = Palette.Card, radius = 60 });
-        o.Add(new Button()).BindGoToScene(SceneNames.OwnVoice);
-        Ui.Picture(o, "Icon", CanvasRect.At(0, 0.5f, 66, 0, 92, 92), "ui/microphone");
-        Ui.Label(o, "Label", CanvasRect.At(0, 0.5f, 232, 0, 250, 90), "ownvoice.open", 38, bold: true);
-    }
+    private static void OwnVoiceButton(SceneObject canvas) =>
+        Ui.IconButton(canvas, "Your voice", CanvasRect.At(1, 1, -250, -100, 380, 120), "ui/microphone", "ownvoice.open").BindGoToScene(SceneNames.OwnVoice);
+
+    /// <summary>Immediately left of the own-voice page's button, clear of the title in every language.</summary>
+    private static void ProgressButton(SceneObject canvas) =>
+        Ui.IconButton(canvas, "Progress", CanvasRect.At(1, 1, -592, -100, 285, 120), "ui/progress", "progress.button", 32).BindGoToScene(SceneNames.Progress);
 
     private static Toggle Switch(SceneObject parent, string name, CanvasRect rect, string accent) =>
         Ui.Object(parent, name, rect).Add(new Toggle { accent = accent });

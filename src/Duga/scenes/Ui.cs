@@ -58,6 +58,19 @@ public static class Ui
         return button;
     }
 
+    /// <summary>A pill with an icon and a caption, as tall as the corner buttons: for pages of the adults' screens.</summary>
+    public static Button IconButton(SceneObject parent, string name, CanvasRect rect, string icon, string key, float size = 38)
+    {
+        var o = new SceneObject(name, parent, rect);
+        var height = rect.OffsetMax.Y - rect.OffsetMin.Y;
+        o.Add(new Panel { colour = Palette.Card, radius = height / 2 });
+        var button = o.Add(new Button());
+        var width = rect.OffsetMax.X - rect.OffsetMin.X;
+        Picture(o, "Icon", CanvasRect.At(0, 0.5f, height * 0.55f, 0, height - 28, height - 28), icon);
+        Label(o, "Label", CanvasRect.At(0, 0.5f, (width + height - 8) / 2 - 6, 0, width - height - 12, height - 30), key, size, bold: true);
+        return button;
+    }
+
     /// <summary>A control that acts only on a held press: a picture, its hold component and an inert button face.</summary>
     public static T HoldControl<T>(SceneObject parent, string name, CanvasRect rect, string path, T hold) where T : HoldToActivate
     {

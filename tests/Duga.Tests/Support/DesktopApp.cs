@@ -43,7 +43,8 @@ public sealed class DesktopApp : IDisposable
         };
         start.ArgumentList.Add(Path.Combine(appDirectory, "Duga.Desktop.dll"));
         // Recordings go under the test's own folder, never into the real user's data folder.
-        var data = new[] { "--data-dir", Path.Combine(configDir, "userdata") };
+        DataDir = Path.Combine(configDir, "userdata");
+        var data = new[] { "--data-dir", DataDir };
         foreach (var a in (automation ? ["--automation"] : Array.Empty<string>()).Concat(["--config-dir", configDir, "--windowed", "1280x720", "--seed", "7"]).Concat(data).Concat(extraArgs))
         {
             start.ArgumentList.Add(a);
@@ -76,6 +77,9 @@ public sealed class DesktopApp : IDisposable
     }
 
     public string ConfigDir { get; }
+
+    /// <summary>Where this run keeps the family's recordings and the record of play.</summary>
+    public string DataDir { get; }
 
     /// <summary>Whether the process has ended, and its exit code then.</summary>
     public int? ExitCode(int waitMs)

@@ -22,13 +22,19 @@ public sealed class FaultyFolder : IDisposable
     public static bool IsRoot => Environment.UserName == "root";
 
     /// <summary>A folder holding the given files, then made read-only.</summary>
-    public static FaultyFolder ReadOnly(IReadOnlyDictionary<string, string> files)
+    public static FaultyFolder ReadOnly(IReadOnlyDictionary<string, string> files) => ReadOnly(dir =>
     {
-        var dir = Directory.CreateTempSubdirectory("duga-ro-").FullName;
         foreach (var (name, text) in files)
         {
             File.WriteAllText(Path.Combine(dir, name), text);
         }
+    });
+
+    /// <summary>A folder filled by the caller, then made read-only.</summary>
+    public static FaultyFolder ReadOnly(Action<string> fill)
+    {
+        var dir = Directory.CreateTempSubdirectory("duga-ro-").FullName;
+        fill(dir);
         if (!IsRoot && !OperatingSystem.IsWindows())
         {
             File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);

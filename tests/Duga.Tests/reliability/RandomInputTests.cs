@@ -200,8 +200,9 @@ public static class Invariants
         ["Bojanje likova meni"] = ["Pocetna", "Bojanje likova", "PocetnaPopUp"],
         ["Bojanje likova"] = ["Bojanje likova meni", "Bojanje likova", "PocetnaPopUp"],
         ["Otkljucavanje vrata"] = ["Pocetna", "Otkljucavanje vrata", "PocetnaPopUp"],
-        ["Postavke"] = ["Pocetna", "Vlastiti glas"],
+        ["Postavke"] = ["Pocetna", "Vlastiti glas", "Napredak"],
         ["Vlastiti glas"] = ["Postavke"],
+        ["Napredak"] = ["Postavke"],
     };
 
     public static string? CheckHandOver(string from, string to)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Duga.Core;
 using Duga.Platform;
+using Duga.Progress;
 
 namespace Duga.Games.Colouring;
 
@@ -106,6 +107,7 @@ public sealed class ApplyColorOnCharacter : Component
         if (stage == 5 && Step(rect, idlePosition))
         {
             stage = 1000;
+            PlayLog.Current?.Painted(Varijable.App.odabranaBojaLika, Varijable.App.odabraniLik);
             // One frame more, so what waits for the end (the repaint control's invitation) sees it.
             Engine.KeepAwake();
         }

@@ -1,5 +1,6 @@
 using Duga.Core;
 using Duga.Platform;
+using Duga.Progress;
 using Duga.Voice;
 
 namespace Duga.Games.Colouring;
@@ -182,7 +183,11 @@ public sealed class BojanjeLikova : Component
             {
                 return;
             }
-            Choose(Colours.White, voice)?.Play();
+            if (Choose(Colours.White, voice) is { } white)
+            {
+                white.Play();
+                PlayLog.Current?.Heard(PlayGames.Colouring, Colours.White, "hint");
+            }
         }
         else if (stage == 1000)
         {
@@ -194,6 +199,7 @@ public sealed class BojanjeLikova : Component
             if (Choose(app.odabranaBojaLika, voice) is { isPlaying: false } clip)
             {
                 clip.Play();
+                PlayLog.Current?.Heard(PlayGames.Colouring, app.odabranaBojaLika, "hint");
             }
         }
     }

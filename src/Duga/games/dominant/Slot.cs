@@ -1,4 +1,5 @@
 using Duga.Platform;
+using Duga.Progress;
 
 namespace Duga.Games.Dominant;
 
@@ -21,13 +22,17 @@ public sealed class Slot : Component, IDropHandler
 
     private bool decideItsGood() => Matching.Matches(DragAndDropScript.DraggedInstance, item);
 
+    private static string PictureName(SceneObject? o) => o?.GetComponent<Image>()?.picture?.Name ?? "";
+
     public void OnDrop(PointerEvent e)
     {
         if (item is null || gameObject.Parent is not { } parent || !parent.Name.Contains("Color", StringComparison.Ordinal))
         {
             return;
         }
-        if (decideItsGood())
+        var good = decideItsGood();
+        PlayLog.Current?.Drop(PictureName(DragAndDropScript.DraggedInstance), PictureName(item), good);
+        if (good)
         {
             DragAndDropScript.DraggedInstance!.SetParentKeepingPlace(gameObject);
             counter++;

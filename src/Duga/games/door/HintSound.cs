@@ -1,5 +1,6 @@
 using Duga.Core;
 using Duga.Platform;
+using Duga.Progress;
 using Duga.Voice;
 
 namespace Duga.Games.Door;
@@ -119,6 +120,7 @@ public sealed class HintSound : Component
         if (!Varijable.App.vrataOtkljucana && chosen is { isPlaying: false })
         {
             chosen.Play();
+            PlayLog.Current?.Heard(PlayGames.Door, Varijable.App.odabranaBojaVrata, "hint");
         }
     }
 }

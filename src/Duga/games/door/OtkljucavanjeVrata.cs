@@ -1,5 +1,6 @@
 using Duga.Core;
 using Duga.Platform;
+using Duga.Progress;
 
 namespace Duga.Games.Door;
 
@@ -74,7 +75,9 @@ public sealed class OtkljucavanjeVrata : Component
 
     private void Key(string keyColour, string tocnaBojaVrata, Button? other, Button? another)
     {
-        if (!string.Equals(keyColour, tocnaBojaVrata, StringComparison.Ordinal))
+        var right = string.Equals(keyColour, tocnaBojaVrata, StringComparison.Ordinal);
+        PlayLog.Current?.Key(tocnaBojaVrata, keyColour, right);
+        if (!right)
         {
             if (krivoSound is { isPlaying: false })
             {

@@ -1,5 +1,6 @@
 using Duga.Core;
 using Duga.Platform;
+using Duga.Progress;
 using Duga.Voice;
 
 namespace Duga.Games.Recognition;
@@ -133,6 +134,10 @@ public sealed class AudioScript : Component
         {
             return;
         }
-        ClipChoice.Choose(ClipBank.Of(this, colourKey), code, voice)?.Play();
+        if (ClipChoice.Choose(ClipBank.Of(this, colourKey), code, voice) is { } clip)
+        {
+            clip.Play();
+            PlayLog.Current?.Heard(PlayGames.Recognition, colourKey, "button");
+        }
     }
 }

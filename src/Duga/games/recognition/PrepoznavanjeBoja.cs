@@ -1,5 +1,6 @@
 using Duga.Core;
 using Duga.Platform;
+using Duga.Progress;
 
 namespace Duga.Games.Recognition;
 
@@ -43,7 +44,14 @@ public sealed class PrepoznavanjeBoja : Component
 
     public override void Start() => showColor();
 
-    public void showColor() => SetShown(true);
+    public void showColor()
+    {
+        SetShown(true);
+        if (activeColor >= 0 && activeColor < activeColors.Count)
+        {
+            PlayLog.Current?.Shown(activeColors[activeColor].Trim());
+        }
+    }
 
     public void hideColor() => SetShown(false);
 

@@ -1,0 +1,17 @@
+namespace Duga.Progress;
+
+/// <summary>Keeps nothing: for runs that do not care about the record.</summary>
+public sealed class NullPlayRecord : IPlayRecord
+{
+    public static readonly NullPlayRecord Instance = new();
+
+    public void Add(PlayEvent e)
+    {
+    }
+
+    public IReadOnlyList<DayTally> Tallies() => [];
+
+    public void Forget()
+    {
+    }
+}

@@ -1,0 +1,102 @@
+using Duga.Core;
+using Duga.Platform;
+using Duga.Progress;
+
+namespace Duga.Scenes;
+
+/// <summary>
+/// "Napredak", the progress page for the adult: a card per colour in two rows of three (figures over 7 days, 30
+/// days and in all, a line in plain words and a chart of the last 30 days), and along the bottom the time played,
+/// the recording switch and "forget all".
+/// </summary>
+public sealed class ProgressBuilder : ISceneBuilder
+{
+    public string Name => SceneNames.Progress;
+
+    public void Build(Scene scene)
+    {
+        var canvas = Ui.Canvas(scene);
+        var back = Ui.PictureButton(canvas, "Back", CanvasRect.At(0, 1, 100, -100, 120, 120), "ui/back");
+        back.BindGoToScene(SceneNames.Settings);
+        Ui.Label(canvas, "Title", CanvasRect.At(0.5f, 1, 0, -100, 1000, 110), "progress.title", 80, bold: true);
+
+        var page = new ProgressPage();
+        // Far from the cards and asked again before it acts: it cannot be undone.
+        page.forget = Ui.TextButton(canvas, "Forget all", CanvasRect.At(1, 1, -240, -100, 360, 100), "progress.forget", Palette.Chosen, 36);
+        page.grid = Ui.Object(canvas, "Colours", CanvasRect.Stretch());
+        for (var i = 0; i < Colours.Keys.Count; i++)
+        {
+            page.cards.Add(Card(page.grid, Colours.Keys[i], 60 + i % 3 * 610, 540 - i / 3 * 355));
+        }
+        page.empty = Ui.Label(canvas, "Nothing played", CanvasRect.Centred(0, 40, 1400, 200), "progress.empty", 70, bold: true);
+        TimeCard(canvas, page);
+        RecordCard(canvas, page);
+        ConfirmForget(canvas, page);
+        // Wired last: the page fills the controls above.
+        scene.Root("Napredak").Add(page);
+    }
+
+    private static ProgressCard Card(SceneObject parent, string key, float x, float y)
+    {
+        var card = Ui.Card(parent, key, CanvasRect.FromLowerLeft(0, 0, x, y, 580, 340)).gameObject;
+        var c = card.Add(new ProgressCard { colour = key });
+        Ui.Picture(card, "Swatch", CanvasRect.At(0, 1, 58, -56, 72, 72), "Dominantna boja/boje/" + key);
+        Ui.Label(card, "Name", CanvasRect.At(0, 1, 340, -48, 460, 56), "colour." + key, 40, TextAlign.Left, bold: true);
+        c.verdict = Ui.Label(card, "Verdict", CanvasRect.At(0, 1, 340, -96, 460, 40), ProgressRule.Key(ProgressVerdict.NotPlayedYet), 30, TextAlign.Left, bold: true);
+        Columns(card, -138, CardColumns);
+        Ui.Label(card, "Heard", CanvasRect.At(0, 1, 137, -175, 235, 40), "progress.heard", 28, TextAlign.Left);
+        (c.heardWeek, c.heardMonth, c.heardTotal) = Figures(card, "heard", -175, CardColumns);
+        Ui.Label(card, "Right first time", CanvasRect.At(0, 1, 137, -216, 235, 40), "progress.rightFirst", 28, TextAlign.Left);
+        (c.rightWeek, c.rightMonth, c.rightTotal) = Figures(card, "right first", -216, CardColumns);
+        c.chart = Ui.Picture(card, "Chart", CanvasRect.FromLowerLeft(0, 0, 20, 12, 540, 80), null);
+        return c;
+    }
+
+    private static void TimeCard(SceneObject canvas, ProgressPage page)
+    {
+        var card = Ui.Card(canvas, "Time played", CanvasRect.FromLowerLeft(0, 0, 60, 25, 1190, 145)).gameObject;
+        Ui.Label(card, "Heading", CanvasRect.At(0, 1, 147, -46, 255, 56), "progress.time", 32, TextAlign.Left, bold: true);
+        Columns(card, -42, TimeColumns);
+        (page.minutesWeek, page.minutesMonth, page.minutesTotal) = Figures(card, "minutes", -95, TimeColumns);
+        page.minutesChart = Ui.Picture(card, "Chart", CanvasRect.FromLowerLeft(0, 0, 775, 15, 395, 115), null);
+    }
+
+    private static void RecordCard(SceneObject canvas, ProgressPage page)
+    {
+        var card = Ui.Card(canvas, "Record", CanvasRect.FromLowerLeft(0, 0, 1280, 25, 580, 145)).gameObject;
+        page.recording = Ui.Object(card, "Recording toggle", CanvasRect.At(0, 0.5f, 95, 0, 140, 76)).Add(new Toggle { accent = Palette.Accent });
+        Ui.Label(card, "Recording label", CanvasRect.At(0, 0.5f, 370, 24, 380, 60), "progress.recording", 32, TextAlign.Left, bold: true);
+        Ui.Label(card, "Recording hint", CanvasRect.At(0, 0.5f, 370, -30, 380, 44), "progress.recordingHint", 28, TextAlign.Left);
+    }
+
+    private static void ConfirmForget(SceneObject canvas, ProgressPage page)
+    {
+        var modal = Ui.Modal(canvas, "Forget?");
+        var window = Ui.Card(modal, "Window", CanvasRect.Centred(0, 0, 1000, 420)).gameObject;
+        Ui.Label(window, "Question", CanvasRect.At(0.5f, 1, 0, -130, 900, 200), "progress.forgetAsk", 44, bold: true);
+        page.forgetNo = Ui.TextButton(window, "Keep", CanvasRect.FromLowerLeft(0, 0, 80, 50, 380, 110), "progress.forgetNo", Palette.Chosen);
+        page.forgetYes = Ui.TextButton(window, "Forget", CanvasRect.FromLowerLeft(0, 0, 540, 50, 380, 110), "progress.forgetYes");
+        page.confirm = modal;
+    }
+
+    /// <summary>The heads of the three columns: the last 7 days, the last 30 days, everything kept.</summary>
+    private static void Columns(SceneObject card, float y, (float X, float W)[] at)
+    {
+        Ui.Label(card, "7 days", CanvasRect.At(0, 1, at[0].X, y, at[0].W, 36), "progress.week", 24);
+        Ui.Label(card, "30 days", CanvasRect.At(0, 1, at[1].X, y, at[1].W, 36), "progress.month", 24);
+        Ui.Label(card, "All", CanvasRect.At(0, 1, at[2].X, y, at[2].W, 36), "progress.total", 24);
+    }
+
+    /// <summary>Where the three columns stand (centre and width): on a colour's card, and on the wider time card.</summary>
+    private static readonly (float X, float W)[] CardColumns = [(305, 90), (402, 104), (514, 120)];
+    private static readonly (float X, float W)[] TimeColumns = [(360, 150), (520, 150), (680, 160)];
+
+    private static (Text, Text, Text) Figures(SceneObject card, string name, float y, (float X, float W)[] at) =>
+        (Figure(card, name + " week", at[0], y), Figure(card, name + " month", at[1], y), Figure(card, name + " total", at[2], y));
+
+    private static Text Figure(SceneObject card, string name, (float X, float W) at, float y)
+    {
+        var o = Ui.Object(card, name, CanvasRect.At(0, 1, at.X, y, at.W, 44));
+        return o.Add(new Text { text = "0", size = 30, bold = true });
+    }
+}

@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using Duga.Core;
+using Duga.Desktop;
+using Duga.Headless;
+using Duga.Platform;
+using Duga.Progress;
+using Duga.Tests.Support;
+
+namespace Duga.Tests.Progress;
+
+/// <summary>The progress page as the adult sees it: the figures, the plain words, the switch and "forget all".</summary>
+public class ProgressPageTests
+{
+    private static readonly DateTimeOffset Today = new(2026, 12, 1, 18, 0, 0, TimeSpan.Zero);
+
+    private static Session Open(IPlayRecord record, int recording = 1)
+    {
+        var store = new PreferenceStore();
+        store.SetInt("isFirstTime", 0);
+        store.SetInt(PlayLog.RecordingKey, recording);
+        var s = new Session(new HeadlessOptions { Prefs = store, Record = record, Time = new FixedTime(Today) });
+        s.Hold("Settings", 1200);
+        s.Tap("Progress");
+        Assert.Equal(SceneNames.Progress, s.Scene);
+        return s;
+    }
+
+    private static string Shown(Session s, string path) => s.Object(path).GetComponent<Text>()!.text;
+
+    private static bool Visible(Session s, string path) => s.Object(path).ShownInHierarchy;
+
+    private static PlayEvent At(int daysAgo, PlayEventKind kind, string colour, bool first = true) =>
+        new(Today.AddDays(-daysAgo), PlayGames.Door, kind, colour, colour, null, first);
+
+    [Fact]
+    public void AnEmptyRecordSaysNothingWasPlayedYet()
+    {
+        var s = Open(new MemoryPlayRecord());
+        Assert.True(Visible(s, "Nothing played"));
+        Assert.False(Visible(s, "Canvas/Colours"));
+        Assert.Equal("0 min", Shown(s, "minutes week"));
+        s.Tap("Back");
+        Assert.Equal(SceneNames.Settings, s.Scene);
+    }
+
+    [Fact]
+    public void EachCardCountsTheLastWeekTheLastMonthAndEverything()
+    {
+        var record = new MemoryPlayRecord();
+        PlayEvent[] events =
+        [
+            At(0, PlayEventKind.Heard, "plava"), At(6, PlayEventKind.Heard, "plava"), At(7, PlayEventKind.Heard, "plava"),
+            At(29, PlayEventKind.Heard, "plava"), At(30, PlayEventKind.Heard, "plava"), At(200, PlayEventKind.Heard, "plava"),
+            At(1, PlayEventKind.RightKey, "plava"), At(1, PlayEventKind.WrongKey, "plava"), At(1, PlayEventKind.RightKey, "plava", first: false),
+            At(20, PlayEventKind.RightDrop, "plava"), At(45, PlayEventKind.WrongDrop, "plava"),
+            At(2, PlayEventKind.Shown, "zuta"),
+            new(Today.AddDays(-3), PlayGames.Door, PlayEventKind.Played, "", Seconds: 150),
+            new(Today.AddDays(-10), PlayGames.Door, PlayEventKind.Played, "", Seconds: 3600 + 300),
+        ];
+        foreach (var e in events)
+        {
+            record.Add(e);
+        }
+        var s = Open(record);
+        Assert.False(Visible(s, "Nothing played"));
+        (string Path, string Text)[] expected =
+        [
+            ("plava/heard week", "2"), ("plava/heard month", "4"), ("plava/heard total", "6"),
+            ("plava/right first week", "1/2"), ("plava/right first month", "2/3"), ("plava/right first total", "2/4"),
+            ("zuta/heard total", "0"), ("zuta/right first total", "–"),
+            ("minutes week", "3 min"), ("minutes month", "1 h 8 min"), ("minutes total", "1 h 8 min"),
+        ];
+        foreach (var (path, text) in expected)
+        {
+            var full = path.StartsWith("minutes", StringComparison.Ordinal) ? path : "Canvas/Colours/" + path;
+            Assert.True(text == Shown(s, full), $"{path} shows {Shown(s, full)}, not {text}");
+        }
+        Assert.Equal("Needs practice", Shown(s, "Canvas/Colours/plava/Verdict"));
+        Assert.Equal("Needs practice", Shown(s, "Canvas/Colours/zuta/Verdict"));
+        Assert.Equal("Not played yet", Shown(s, "Canvas/Colours/crvena/Verdict"));
+        Assert.All(Colours.Keys, k => Assert.NotNull(s.Object($"Canvas/Colours/{k}/Chart").GetComponent<Image>()!.picture?.Svg));
+    }
+
+    /// <summary>First tries and right ones in the last 30 days, any event at all in them, and the line they make.</summary>
+    public static TheoryData<int, int, int, ProgressVerdict> Verdicts => new()
+    {
+        { 0, 0, 0, ProgressVerdict.NotPlayedYet },
+        { 5, 0, 0, ProgressVerdict.NeedsPractice },
+        { 2, 2, 2, ProgressVerdict.NeedsPractice },
+        { 3, 3, 3, ProgressVerdict.OftenRight },
+        { 4, 4, 3, ProgressVerdict.OftenRight },
+        { 3, 3, 2, ProgressVerdict.NeedsPractice },
+        { 8, 8, 5, ProgressVerdict.NeedsPractice },
+    };
+
+    [Theory]
+    [MemberData(nameof(Verdicts))]
+    public void TheLineFollowsTheRuleInTheReadme(int events, int tries, int right, ProgressVerdict verdict) =>
+        Assert.Equal(verdict, ProgressRule.Judge(events, tries, right));
+
+    [Fact]
+    public void ForgetAllAsksFirstAndThenClearsTheRecord()
+    {
+        var record = new MemoryPlayRecord();
+        record.Add(At(0, PlayEventKind.Heard, "zelena"));
+        var s = Open(record);
+        Assert.False(Visible(s, "Forget?"));
+        s.Tap("Forget all");
+        Assert.True(Visible(s, "Forget?"));
+        s.Tap("Keep");
+        Assert.False(Visible(s, "Forget?"));
+        Assert.Single(record.Events);
+        s.Tap("Forget all");
+        s.Tap("Forget");
+        Assert.Empty(record.Events);
+        Assert.True(Visible(s, "Nothing played"));
+    }
+
+    [Fact]
+    public void TheSwitchStopsRecordingAndIsStored()
+    {
+        var record = new MemoryPlayRecord();
+        var s = Open(record);
+        Assert.True(s.Object("Recording toggle").GetComponent<Toggle>()!.IsOn);
+        s.Tap("Recording toggle");
+        Assert.Equal(0, s.Engine.Prefs.GetInt(PlayLog.RecordingKey, 1));
+        s.Tap("Back");
+        s.Tap("Home");
+        s.Tap("Prepoznavanje boja");
+        s.Tap("crvena Button");
+        Assert.Empty(record.Events);
+    }
+
+    /// <summary>The privacy page of a language tells how to clear the record with the captions the app shows in it.</summary>
+    [Theory]
+    [InlineData("hr")]
+    [InlineData("en")]
+    public void ThePrivacyPageSaysWhereTheRecordIsAndHowToClearIt(string language)
+    {
+        var root = ContentPaths.Default().Root;
+        var html = File.ReadAllText(Path.Combine(root, "privacy", language + ".html"));
+        var table = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "strings", language + ".json"))).RootElement;
+        Assert.Contains("<code>progress.db</code>", html);
+        foreach (var key in new[] { "progress.title", "progress.forget", "progress.recording" })
+        {
+            Assert.Contains(table.GetProperty(key).GetString()!, html);
+        }
+    }
+
+    [Fact]
+    public void APictureDrawnAtRunTimeIsRasterisedLikeTheArt()
+    {
+        var colour = new PaletteColour("#1E88E5", "#1259A8", "#82C4FF");
+        var svg = ProgressChart.Bars([(0, 0), (4, 1), (2, 2)], colour, Palette.Ink);
+        var pixels = Drawings.Svg(svg, 300, 70, false);
+        Assert.NotNull(pixels);
+        var rgba = pixels.Rgba;
+        var baseBlue = Enumerable.Range(0, rgba.Length / 4).Count(i => rgba[i * 4] == 0x1E && rgba[i * 4 + 1] == 0x88 && rgba[i * 4 + 2] == 0xE5);
+        Assert.True(baseBlue > 100, $"only {baseBlue} pixels of the bars' colour");
+    }
+
+    [Fact]
+    public void ThePageOpensWithinAHundredMillisecondsWithAYearOfEvents()
+    {
+        var dir = Directory.CreateTempSubdirectory("duga-progress-year-").FullName;
+        try
+        {
+            using (var fill = new BackgroundPlayRecord(dir, _ => { }, new FixedTime(Today)))
+            {
+                foreach (var e in YearOfPlay.Events(Today))
+                {
+                    fill.Add(e);
+                }
+            }
+            using var record = new BackgroundPlayRecord(dir, _ => { }, new FixedTime(Today));
+            var s = Open(record);
+            var times = new List<double>();
+            for (var i = 0; i < 5; i++)
+            {
+                s.Tap("Back");
+                var watch = Stopwatch.StartNew();
+                s.Engine.LoadScene(SceneNames.Progress);
+                s.Host.Frame();
+                times.Add(watch.Elapsed.TotalMilliseconds);
+                Assert.Equal(SceneNames.Progress, s.Scene);
+            }
+            Assert.True(int.Parse(Shown(s, "Canvas/Colours/plava/heard total")) > 1000);
+            times.Sort();
+            Console.WriteLine($"progress: the page opened in {times[2]:0.0} ms (median of 5) with {YearOfPlay.Events(Today).Count()} events");
+            Assert.True(times[2] < 100, $"the page took {times[2]:0.0} ms to open");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

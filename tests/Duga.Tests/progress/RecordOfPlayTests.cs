@@ -36,7 +36,7 @@ public class RecordOfPlayTests
     private static string AnimalAt(Session s, int place) => s.Object($"Animal {place}").GetComponent<Image>()!.picture!.Name;
 
     /// <summary>Each case plays on a fresh run and says which rows that play must leave, read from what the game drew.</summary>
-    public static TheoryData<string> Cases => ["recognition", "matching", "door", "colouring", "recognition voice off"];
+    public static TheoryData<string> Cases => ["recognition", "recognition big colour", "matching", "door", "colouring", "recognition voice off"];
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -58,6 +58,13 @@ public class RecordOfPlayTests
             s.Tap("plava Button"); // still speaking: not heard twice
             s.Hold("Next colour", 700);
             return [$"recognition Shown {shown[0]} - - again", "recognition Heard plava - button again", $"recognition Shown {shown[1]} - - again"];
+        },
+        ["recognition big colour"] = s =>
+        {
+            s.Tap("Prepoznavanje boja");
+            var shown = s.Component<Duga.Games.Recognition.PrepoznavanjeBoja>().ActiveColors[0];
+            s.Tap($"Canvas/Stage/{shown} Canvas/Colour");
+            return [$"recognition Shown {shown} - - again", $"recognition Heard {shown} - button again"];
         },
         ["recognition voice off"] = s =>
         {

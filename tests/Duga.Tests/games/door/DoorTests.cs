@@ -142,13 +142,15 @@ public class DoorTests
         var (_, wrong) = KeyRefs(s);
         var krivo = Round(s).krivoSound!;
         var length = ClipDurations.Of(s.Engine.Content.Sound(krivo.clip!))!.Value;
+        var frame = s.Host.Options.FrameSeconds;
         s.Tap(wrong);
         var started = s.Host.Clock.Now;
         Assert.Equal(["OtkljucavanjeVrata.krivoSound"], s.Playing());
+        // Half-way through, a second tap: a restart would move the end by half the clip, far more than a frame.
+        s.Wait((int)(length * 500));
         s.Tap(wrong);
         s.RunUntil(() => !krivo.isPlaying);
-        // The second tap did not restart it.
-        Assert.InRange(s.Host.Clock.Now - started, length - 0.05, length + 0.05);
+        Assert.InRange(s.Host.Clock.Now - started, length - 2 * frame, length + 2 * frame);
         s.Tap(wrong);
         Assert.True(krivo.isPlaying);
         Assert.False(s.App.vrataOtkljucana);

@@ -51,6 +51,8 @@ public sealed class Session
 
     public JsonObject Down(string target) => Send(new JsonObject { ["cmd"] = "down", ["target"] = target });
 
+    public JsonObject Move(string target) => Send(new JsonObject { ["cmd"] = "move", ["target"] = target });
+
     public JsonObject Up() => Send(new JsonObject { ["cmd"] = "up" });
 
     public void Wait(int ms) => Send(new JsonObject { ["cmd"] = "wait", ["ms"] = ms });

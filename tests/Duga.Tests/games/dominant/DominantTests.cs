@@ -292,6 +292,25 @@ public class DominantTests
     }
 
     [Fact]
+    public void AFingerThatOnlyTremblesDoesNotPickTheAnimalUp()
+    {
+        var s = Enter(4);
+        var centre = Centre(s, "Animal 1");
+        Pointer(s, "down", centre);
+        // A shaky hand on a touch screen: a few units each way, never as far as a real drag.
+        foreach (var wobble in new[] { new Vector2(3, 0), new Vector2(-2, 4), new Vector2(5, -5), new Vector2(0, -7) })
+        {
+            Pointer(s, "move", centre + wobble);
+            Assert.True(Vector2.Distance(centre, Centre(s, "Animal 1")) < 0.01f, $"the animal moved with a wobble of {wobble}");
+            Assert.Null(DragAndDropScript.DraggedInstance);
+        }
+        // The same press carried on further is a drag after all.
+        Pointer(s, "move", centre + new Vector2(40, 0));
+        Assert.Equal(s.Object("Animal 1"), DragAndDropScript.DraggedInstance);
+        s.Up();
+    }
+
+    [Fact]
     public void WithTwoFingersTheAnimalStaysButTheDropIsStillJudged()
     {
         var s = Enter(4);

@@ -44,6 +44,29 @@ public class HoldToActivateTests
     }
 
     [Fact]
+    public void AHoldOfExactlyTheThresholdIsNotYetEnough()
+    {
+        // Frames of 1/64 s keep every clock reading exact, so one frame lands on the quick 500 ms to the bit.
+        var store = new Duga.Platform.PreferenceStore();
+        store.SetInt("isFirstTime", 0);
+        var s = new Session(new Duga.Headless.HeadlessOptions { Prefs = store, FrameSeconds = 1 / 64.0 });
+        s.Engine.LoadScene("Otkljucavanje vrata");
+        s.Host.Frame();
+        var back = s.Component<Duga.Controls.ProtectedBackButtonGame3>();
+        Assert.Equal(500, back.MillisecondsToActivate);
+        s.Down("Back");
+        var heldMs = new List<double>();
+        while (s.Scene == "Otkljucavanje vrata" && heldMs.Count < 100)
+        {
+            s.Host.Frame();
+            heldMs.Add(s.Host.Clock.Now * 1000 - back.startTime);
+        }
+        Assert.Contains(500.0, heldMs);
+        Assert.Equal("Pocetna", s.Scene);
+        Assert.Equal(500 + 1000 / 64.0, heldMs[^1]);
+    }
+
+    [Fact]
     public void TheGuideAndSettingsControlsKeepTheLongHoldWithTheQuickSetting()
     {
         var s = Session.Home();

@@ -118,6 +118,26 @@ public class HoldToActivateTests
     }
 
     [Fact]
+    public void TheRingFillsWithTheTimeHeldAndGoesWhenTheFingerLifts()
+    {
+        var s = Session.Home();
+        var ring = s.Object("Settings").GetComponent<Duga.Controls.tutorialReset>()!;
+        Assert.Equal(0, ring.Progress);
+        s.Down("Settings");
+        var tolerance = s.Host.Options.FrameSeconds * 2 / 0.95;
+        foreach (var (waitMs, filled) in new[] { (475, 0.5), (285, 0.8) })
+        {
+            s.Wait(waitMs);
+            Assert.InRange(ring.Progress, filled - tolerance, filled + tolerance);
+        }
+        s.Up();
+        Assert.Equal(0, ring.Progress);
+        s.Down("Settings");
+        Assert.InRange(ring.Progress, 0, tolerance);
+        s.Up();
+    }
+
+    [Fact]
     public void TwoShortPressesDoNotAddUp()
     {
         var s = Session.Home();

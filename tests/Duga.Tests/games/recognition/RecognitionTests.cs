@@ -102,27 +102,35 @@ public class RecognitionTests
     private static string[] Playing(Session s) =>
         s.Send(new JsonObject { ["cmd"] = "state" })["playing"]!.AsArray().Select(p => p!.GetValue<string>()).ToArray();
 
-    [Fact]
-    public void ANameStillSoundingIsNotStartedAgainWhateverTheVoice()
+    [Theory]
+    [InlineData("crvena")]
+    [InlineData("plava")]
+    [InlineData("zelena")]
+    [InlineData("zuta")]
+    [InlineData("narancasta")]
+    [InlineData("ruzicasta")]
+    public void ANameStillSoundingIsNotStartedAgainWhateverTheVoice(string colour)
     {
         var s = Enter([.. Colours.Keys]);
         var audio = s.Component<AudioScript>();
-        var length = ClipDurations.Of(s.Engine.Content.Sound(audio.crvenaZenskiEN!.clip!))!.Value;
-        s.Tap("crvena Button");
+        var clip = (AudioPlayer)typeof(AudioScript).GetField(colour + "ZenskiEN")!.GetValue(audio)!;
+        var length = ClipDurations.Of(s.Engine.Content.Sound(clip.clip!))!.Value;
+        var button = colour + " Button";
+        s.Tap(button);
         // The clip started at the latest now.
         var start = s.Host.Clock.Now;
-        Assert.Equal(["AudioScript.crvenaZenskiEN"], Playing(s));
-        // Another voice while red still sounds: nothing, since any clip of red counts.
+        Assert.Equal([$"AudioScript.{colour}ZenskiEN"], Playing(s));
+        // Another voice while it still sounds: nothing, since any clip of the colour counts.
         s.App.glas = 1;
-        s.Tap("crvena Button");
-        Assert.Equal(["AudioScript.crvenaZenskiEN"], Playing(s));
+        s.Tap(button);
+        Assert.Equal([$"AudioScript.{colour}ZenskiEN"], Playing(s));
         s.App.glas = 0;
-        s.Tap("crvena Button");
-        // Had the second tap restarted it, red would still sound past its length from the first tap.
+        s.Tap(button);
+        // Had a later tap restarted it, it would still sound past its length from the first tap.
         s.Wait((int)Math.Ceiling((start + length - s.Host.Clock.Now) * 1000) + 20);
         Assert.Empty(Playing(s));
-        s.Tap("crvena Button");
-        Assert.Equal(["AudioScript.crvenaZenskiEN"], Playing(s));
+        s.Tap(button);
+        Assert.Equal([$"AudioScript.{colour}ZenskiEN"], Playing(s));
     }
 
     [Fact]

@@ -128,6 +128,7 @@ public class DominantTests
     public void AnimalPlacesAreAPermutationAndEveryOrderComes()
     {
         var orders = new HashSet<string>();
+        var firstSwatches = new HashSet<string>();
         for (var seed = 1; seed <= 60; seed++)
         {
             var prefs = new PreferenceStore();
@@ -140,8 +141,11 @@ public class DominantTests
             Assert.Equal(3, Colours3(r).Distinct().Count());
             ShowsItsColours(s, r);
             orders.Add(string.Join(",", Places(r)));
+            firstSwatches.Add(r.colorToHide1);
         }
         Assert.Equal(6, orders.Count);
+        // The colours are shuffled too: a new game does not always open on the same colour.
+        Assert.Equal(Colours.Keys.Order(), firstSwatches.Order());
     }
 
     [Fact]
@@ -188,6 +192,23 @@ public class DominantTests
         Assert.Equal(1000, Round(s).stage);
         Assert.Equal(0, Slot.counter);
         Assert.Null(DragAndDropScript.DraggedInstance);
+    }
+
+    [Theory]
+    [InlineData("crvena")]
+    [InlineData("plava")]
+    [InlineData("zelena")]
+    [InlineData("zuta")]
+    [InlineData("narancasta")]
+    [InlineData("ruzicasta")]
+    public void EveryAnimalIsTakenByItsOwnColour(string colour)
+    {
+        // With one colour enabled (reached only by loading the scene directly) all three swatches show it and all
+        // three animals are its animal.
+        var s = Duga.Tests.Games.GameSession.WithColours(colour);
+        s.Engine.LoadScene("dominantna_boja");
+        s.Host.Frame();
+        Assert.Equal(["Correct", "Correct", "Success"], PlayRound(s));
     }
 
     [Fact]

@@ -80,21 +80,19 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 700, "Pocetna")]
-    [InlineData(true, 700, "Prepoznavanje boja")]
-    [InlineData(true, 1000, "Pocetna")]
-    public void AccessibilityOnAsksForTheLongHoldAtOnceInTheNextScene(bool accessibility, int holdMs, string after)
+    [InlineData(0, 700, "Pocetna")]
+    [InlineData(1, 700, "Prepoznavanje boja")]
+    [InlineData(1, 1000, "Pocetna")]
+    // Switched on and off again: the quick hold is back at once, not only after a restart.
+    [InlineData(2, 700, "Pocetna")]
+    public void TheAccessibilitySettingChangesTheHoldAtOnceInTheNextScene(int taps, int holdMs, string after)
     {
         var s = folder.Start().OpenSettings();
-        if (accessibility)
+        for (var i = 0; i < taps; i++)
         {
             s.Tap("Postavke.accessibilityMode");
-            Assert.Equal(950, s.App.millisecondsToActivate);
         }
-        else
-        {
-            Assert.Equal(s.App.MillisecondsToActivateQuick, s.App.millisecondsToActivate);
-        }
+        Assert.Equal(taps % 2 == 1 ? 950 : s.App.MillisecondsToActivateQuick, s.App.millisecondsToActivate);
         s.Tap("Home");
         s.Tap("Prepoznavanje boja");
         Assert.Equal("Prepoznavanje boja", s.Scene);

@@ -74,11 +74,24 @@ public sealed class LanguageTests : IDisposable
     {
         var s = folder.Start(culture: CultureInfo.GetCultureInfo("fr-FR")).OpenSettings();
         var mark = s.Component<Duga.Core.CurrentLanguageMark>();
-        Assert.Equal(mark.currentOutline, mark.frButton!.outline);
-        s.Tap("Español");
-        s.Wait(50);
-        Assert.Equal(mark.currentOutline, mark.esButton!.outline);
-        Assert.All(new[] { mark.hrButton, mark.ptButton, mark.enButton, mark.frButton, mark.huButton }, p => Assert.Equal(mark.outline, p!.outline));
+        var buttons = new[] { ("Hrvatski", mark.hrButton!), ("Português", mark.ptButton!), ("English", mark.enButton!), ("Español", mark.esButton!), ("Français", mark.frButton!), ("Magyar", mark.huButton!) };
+        static (string, string?, float) Look(Duga.Platform.Panel p) => (p.colour, p.outline, p.outlineWidth);
+        void OnlyMarked(Duga.Platform.Panel marked)
+        {
+            // Colour, outline and its width all set the marked button apart, so the mark shows however it is seen.
+            var plain = Look(buttons.First(b => b.Item2 != marked).Item2);
+            Assert.All(buttons.Where(b => b.Item2 != marked), b => Assert.Equal(plain, Look(b.Item2)));
+            Assert.NotEqual(plain.Item1, marked.colour);
+            Assert.NotEqual(plain.Item2, marked.outline);
+            Assert.NotEqual(plain.Item3, marked.outlineWidth);
+        }
+        OnlyMarked(mark.frButton!);
+        foreach (var (name, panel) in buttons)
+        {
+            s.Tap(name);
+            s.Wait(50);
+            OnlyMarked(panel);
+        }
     }
 
     [Theory]

@@ -285,13 +285,18 @@ public sealed class SettingsScreenTests : IDisposable
     {
         var s = folder.Start().OpenSettings();
         var look = s.Engine.LiveComponents().OfType<ColourTileLook>().Single(l => l.toggle == s.Component<Postavke>().plava);
-        var lit = (look.tile!.colour, look.swatch!.tint);
+        (string, string?, string, string) Look() => (look.tile!.colour, look.tile.outline, look.swatch!.tint, look.label!.colour);
+        var lit = Look();
         s.Tap("Postavke.plava");
         s.Wait(50);
-        Assert.Equal((look.offColour, "#FFFFFF59"), (look.tile.colour, look.swatch.tint));
+        var faded = Look();
+        Assert.Equal((look.offColour, "#FFFFFF59"), (faded.Item1, faded.Item3));
+        // Tile, outline, swatch and name all fade, so a colour that is out never looks half in.
+        Assert.NotEqual(lit.Item2, faded.Item2);
+        Assert.NotEqual(lit.Item4, faded.Item4);
         s.Tap("Postavke.plava");
         s.Wait(50);
-        Assert.Equal(lit, (look.tile.colour, look.swatch.tint));
-        Assert.Equal(s.Engine.Pictures.Palette["plava"].Light, look.tile.colour);
+        Assert.Equal(lit, Look());
+        Assert.Equal(s.Engine.Pictures.Palette["plava"].Light, look.tile!.colour);
     }
 }

@@ -79,11 +79,13 @@ public sealed class LanguageTests : IDisposable
         void OnlyMarked(Duga.Platform.Panel marked)
         {
             // Colour, outline and its width all set the marked button apart, so the mark shows however it is seen.
-            var plain = Look(buttons.First(b => b.Item2 != marked).Item2);
+            var plain = (mark.colour, mark.outline, mark.outlineWidth);
+            var current = (mark.currentColour, mark.currentOutline, mark.currentOutlineWidth);
+            Assert.NotEqual(plain.colour, current.currentColour);
+            Assert.NotEqual(plain.outline, current.currentOutline);
+            Assert.True(current.currentOutlineWidth > plain.outlineWidth);
+            Assert.Equal(current, Look(marked));
             Assert.All(buttons.Where(b => b.Item2 != marked), b => Assert.Equal(plain, Look(b.Item2)));
-            Assert.NotEqual(plain.Item1, marked.colour);
-            Assert.NotEqual(plain.Item2, marked.outline);
-            Assert.NotEqual(plain.Item3, marked.outlineWidth);
         }
         OnlyMarked(mark.frButton!);
         foreach (var (name, panel) in buttons)

@@ -293,6 +293,7 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal((look.offColour, "#FFFFFF59"), (faded.Item1, faded.Item3));
         // Tile, outline, swatch and name all fade, so a colour that is out never looks half in.
         Assert.NotEqual(lit.Item2, faded.Item2);
+        Assert.NotEqual(lit.Item3, faded.Item3);
         Assert.NotEqual(lit.Item4, faded.Item4);
         s.Tap("Postavke.plava");
         s.Wait(50);

@@ -24,6 +24,12 @@ public class AnimationFramesTests
             Assert.True(s.Engine.NeedsFrames, $"the {animation} stopped asking for frames before the end");
             s.Host.Frame();
         }
+        AsleepWhileWaiting(s);
+    }
+
+    /// <summary>Once its sounds are over, a screen waiting for the child asks for no frames (no idle drawing).</summary>
+    private static void AsleepWhileWaiting(Session s)
+    {
         s.Wait(10_000);
         s.Host.Frame();
         Assert.False(s.Engine.NeedsFrames);
@@ -33,6 +39,7 @@ public class AnimationFramesTests
     private static Func<bool> OpenADoor(Session s)
     {
         s.Tap("Otkljucavanje vrata");
+        AsleepWhileWaiting(s);
         var round = s.Component<OtkljucavanjeVrata>();
         var keys = new[] { round.leftButton!, round.centerButton!, round.rightButton! };
         var colours = new[] { round.leftColor, round.centerColor, round.rightColor };
@@ -46,6 +53,7 @@ public class AnimationFramesTests
     {
         s.Tap("Bojanje likova");
         s.Tap("pas");
+        AsleepWhileWaiting(s);
         s.Tap("BojanjeLikova.leftButton");
         var painter = s.Component<ApplyColorOnCharacter>();
         return () => painter.stage == 1000;

@@ -47,4 +47,7 @@ public static class GameSession
         s.Send(new System.Text.Json.Nodes.JsonObject { ["cmd"] = "key", ["key"] = key, ["ms"] = ms });
 
     public static readonly string[] Four = ["crvena", "plava", "zelena", "zuta"];
+
+    /// <summary>One case per colour, for theories that go through all six.</summary>
+    public static TheoryData<string> EveryColour => [.. Colours.Keys];
 }

@@ -195,17 +195,12 @@ public class DominantTests
     }
 
     [Theory]
-    [InlineData("crvena")]
-    [InlineData("plava")]
-    [InlineData("zelena")]
-    [InlineData("zuta")]
-    [InlineData("narancasta")]
-    [InlineData("ruzicasta")]
+    [MemberData(nameof(GameSession.EveryColour), MemberType = typeof(GameSession))]
     public void EveryAnimalIsTakenByItsOwnColour(string colour)
     {
         // With one colour enabled (reached only by loading the scene directly) all three swatches show it and all
         // three animals are its animal.
-        var s = Duga.Tests.Games.GameSession.WithColours(colour);
+        var s = GameSession.WithColours(colour);
         s.Engine.LoadScene("dominantna_boja");
         s.Host.Frame();
         Assert.Equal(["Correct", "Correct", "Success"], PlayRound(s));

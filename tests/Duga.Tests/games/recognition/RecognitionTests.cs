@@ -103,12 +103,7 @@ public class RecognitionTests
         s.Send(new JsonObject { ["cmd"] = "state" })["playing"]!.AsArray().Select(p => p!.GetValue<string>()).ToArray();
 
     [Theory]
-    [InlineData("crvena")]
-    [InlineData("plava")]
-    [InlineData("zelena")]
-    [InlineData("zuta")]
-    [InlineData("narancasta")]
-    [InlineData("ruzicasta")]
+    [MemberData(nameof(GameSession.EveryColour), MemberType = typeof(GameSession))]
     public void ANameStillSoundingIsNotStartedAgainWhateverTheVoice(string colour)
     {
         var s = Enter([.. Colours.Keys]);

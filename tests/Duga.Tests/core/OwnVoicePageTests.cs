@@ -126,6 +126,23 @@ public sealed class OwnVoicePageTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, "ownvoice.female", "zenski")]
+    [InlineData(1, "ownvoice.male", "muski")]
+    public void ThePageNamesTheVoiceItRecordsAndLightsTheMicrophoneOnlyDuringATake(int glas, string slotKey, string folder)
+    {
+        var (s, _) = OpenPage(glas: glas);
+        Assert.Equal(s.Engine.Localisation.Text(slotKey), s.Object("Canvas/Voice").GetComponent<Text>()!.text);
+        Assert.Equal(s.Engine.Localisation.Text("ownvoice.hint"), s.Object("Canvas/Status").GetComponent<Text>()!.text);
+        var face = s.Object(Record("plava")).GetComponent<Panel>()!;
+        var idle = face.colour;
+        s.Tap(Record("plava"));
+        Assert.NotEqual(idle, face.colour);
+        s.Tap(Record("plava"));
+        Assert.Equal(idle, face.colour);
+        Assert.True(File.Exists(FileOf("plava", folder)));
+    }
+
+    [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
     public void WithoutAMicrophoneOrADataFolderThePageSaysSoAndRecordsNothing(bool microphone, bool dataFolder)

@@ -71,6 +71,13 @@ public sealed class OwnVoiceClipTests
         var clip = OwnVoiceClip.Prepare(take, Rate)!;
         var seconds = (double)clip.Length / Rate;
         Assert.InRange(seconds, 0.6, 0.6 + 0.25);
+        // The whole word is kept, with a breath of quiet before it (an onset cut off is heard) and a short tail.
+        var peak = clip.Max(MathF.Abs);
+        var wordFrom = Array.FindIndex(clip, x => MathF.Abs(x) > 0.1f * peak) / (double)Rate;
+        var wordTo = Array.FindLastIndex(clip, x => MathF.Abs(x) > 0.1f * peak) / (double)Rate;
+        Assert.InRange(wordFrom, 0.02, 0.1);
+        Assert.InRange(wordTo - wordFrom, 0.6 - 0.005, 0.6 + 0.005);
+        Assert.InRange(seconds - wordTo, 0.05, 0.2);
         Assert.Equal(OwnVoiceClip.TargetLufs, LoudnessMeter.Integrated(clip, Rate), 0.5);
         Assert.True(clip.Max(MathF.Abs) <= 1f);
         // The fades leave no click at either end.

@@ -101,6 +101,45 @@ public sealed class OwnVoicePageTests : IDisposable
     }
 
     [Fact]
+    public void ThePlayButtonSaysTheWordAsTheGamesWouldOneAtATime()
+    {
+        var (s, _) = OpenPage();
+        var rows = s.Component<OwnVoicePage>().rows;
+        var green = rows.Single(r => r.colourKey == "zelena").player!;
+        var red = rows.Single(r => r.colourKey == "crvena").player!;
+        var shipped = ClipDurations.Of(Path.Combine(s.Engine.Content.Root, VoiceWiring.ClipPath("zelena", OwnVoicePage.SpokenLanguageCode(), "Zenski")))!.Value;
+        var pastShipped = (int)(shipped * 1000) + 300;
+        const string play = "Canvas/Words/First/zelena/Play";
+
+        s.Tap(play);
+        Assert.True(green.isPlaying);
+        s.Wait(pastShipped);
+        Assert.False(green.isPlaying);
+
+        // Recorded (a word longer than the shipped one), it is the recording that plays.
+        s.Tap(Record("zelena"));
+        s.Tap(Record("zelena"));
+        s.Tap(play);
+        s.Wait(pastShipped);
+        Assert.True(green.isPlaying);
+        // Another word's play button stops it: two words never talk over each other.
+        s.Tap("Canvas/Words/First/crvena/Play");
+        Assert.False(green.isPlaying);
+        Assert.True(red.isPlaying);
+
+        // Back on the page later, the word says it is the family's own.
+        s.Tap("Back");
+        s.Tap("Your voice");
+        Assert.Equal(s.Engine.Localisation.Text("ownvoice.own"), State(s, "zelena"));
+
+        s.Tap("Canvas/Words/First/zelena/Remove");
+        green = s.Component<OwnVoicePage>().rows.Single(r => r.colourKey == "zelena").player!;
+        s.Tap(play);
+        s.Wait(pastShipped);
+        Assert.False(green.isPlaying);
+    }
+
+    [Fact]
     public void RemovingARecordingBringsBackTheAppsVoice()
     {
         var (s, _) = OpenPage(glas: 1);

@@ -98,6 +98,15 @@ public sealed class OwnVoicePageTests : IDisposable
         s.Tap(Record("plava"));
         Assert.True(mic.Taking);
         Assert.Equal(2, mic.Takes);
+        // The window sleeps between events: with no finger on the screen the take must still ask for the frames
+        // that end it, or it would run on until the next touch.
+        var started = s.Host.Clock.Now;
+        while (mic.Taking)
+        {
+            Assert.True(s.Engine.NeedsFrames, "a take stopped asking for frames");
+            Assert.True(s.Host.Clock.Now - started < 3.2, "the take ran past three seconds");
+            s.Host.Frame();
+        }
     }
 
     [Fact]
@@ -115,6 +124,14 @@ public sealed class OwnVoicePageTests : IDisposable
         Assert.True(green.isPlaying);
         s.Wait(pastShipped);
         Assert.False(green.isPlaying);
+
+        // A word playing stops when a take starts, and nothing plays during a take: the microphone hears the room.
+        s.Tap(play);
+        s.Tap(Record("crvena"));
+        Assert.False(green.isPlaying);
+        s.Tap(play);
+        Assert.False(green.isPlaying);
+        s.Tap(Record("crvena"));
 
         // Recorded (a word longer than the shipped one), it is the recording that plays.
         s.Tap(Record("zelena"));
@@ -188,6 +205,7 @@ public sealed class OwnVoicePageTests : IDisposable
     {
         var (s, _) = OpenPage(microphone ? null : new NoMicrophone(), dataDir: dataFolder ? "" : null);
         Assert.Equal(s.Engine.Localisation.Text("ownvoice.noMicrophone"), s.Object("Canvas/Status").GetComponent<Text>()!.text);
+        Assert.All(s.Component<OwnVoicePage>().rows, r => Assert.False(r.record!.interactable));
         s.Tap(Record("crvena"));
         s.Tap(Record("crvena"));
         Assert.Empty(Directory.GetFiles(data, "*", SearchOption.AllDirectories));

@@ -99,6 +99,37 @@ public sealed class OwnVoiceClipTests
     }
 
     [Fact]
+    public void ALoudBurstIsFlattenedNotFoldedBack()
+    {
+        // A quiet tone with a few loud cycles in it: the gain to the target drives the burst far into the limiter.
+        var word = Sine(200, 0.02, 0.8);
+        var burst = Sine(1000, 0.9, 0.005);
+        burst.CopyTo(word, (int)(0.4 * Rate));
+        var clip = OwnVoiceClip.Prepare(word, Rate)!;
+        // Every half-cycle still rises to one crest and falls: a limiter that turned loud samples down below
+        // quieter ones would put a dip in each crest, heard as crackle.
+        var segments = 0;
+        var start = 0;
+        for (var i = 1; i <= clip.Length; i++)
+        {
+            if (i < clip.Length && MathF.Sign(clip[i]) == MathF.Sign(clip[start]))
+            {
+                continue;
+            }
+            var half = clip[start..i].Select(MathF.Abs).ToArray();
+            if (half.Max() > 0.8f)
+            {
+                segments++;
+                var crest = Array.IndexOf(half, half.Max());
+                Assert.All(Enumerable.Range(1, crest), k => Assert.True(half[k] >= half[k - 1] - 1e-4f, $"a dip before the crest at {k}"));
+                Assert.All(Enumerable.Range(crest + 1, half.Length - crest - 1), k => Assert.True(half[k] <= half[k - 1] + 1e-4f, $"a rise after the crest at {k}"));
+            }
+            start = i;
+        }
+        Assert.InRange(segments, 9, 10);
+    }
+
+    [Fact]
     public void ATakeOfSilenceOrAnOffsetIsNoWord()
     {
         Assert.Null(OwnVoiceClip.Prepare(Silence(2, 0.001), Rate));

@@ -118,7 +118,7 @@ public class HoldToActivateTests
     }
 
     [Fact]
-    public void TheRingFillsWithTheTimeHeldAndGoesWhenTheFingerLifts()
+    public void TheRingFillsWithTheTimeHeldAndShrinksAwayWhenTheFingerLifts()
     {
         var s = Session.Home();
         var ring = s.Object("Settings").GetComponent<Duga.Controls.tutorialReset>()!;
@@ -130,7 +130,10 @@ public class HoldToActivateTests
             s.Wait(waitMs);
             Assert.InRange(ring.Progress, filled - tolerance, filled + tolerance);
         }
+        var held = ring.Progress;
         s.Up();
+        Assert.InRange(ring.Progress, 0, held + tolerance);
+        s.Wait((int)(Duga.Controls.HoldToActivate.LetGoSeconds * 1000) + 50);
         Assert.Equal(0, ring.Progress);
         s.Down("Settings");
         Assert.InRange(ring.Progress, 0, tolerance);

@@ -27,10 +27,13 @@ public class AnimationFramesTests
         AsleepWhileWaiting(s);
     }
 
-    /// <summary>Once its sounds are over, a screen waiting for the child asks for no frames (no idle drawing).</summary>
+    /// <summary>
+    /// Once its sounds are over and its invitation to play has come to rest, a screen waiting for the child asks
+    /// for no frames (no idle drawing).
+    /// </summary>
     private static void AsleepWhileWaiting(Session s)
     {
-        s.Wait(10_000);
+        s.Wait((int)(Duga.Controls.LeadOnPulse.RestsAfterSeconds * 1000) + 2000);
         s.Host.Frame();
         Assert.False(s.Engine.NeedsFrames);
     }

@@ -7,8 +7,9 @@ namespace Duga.Desktop;
 /// first. A signal asks the frame loop to stop and wakes the window if it sleeps; a second one ends the app at once.
 /// When the X connection breaks, Xlib ends the process right after its handler, so the handler saves the settings.
 /// </summary>
-public sealed class QuitSignals : IDisposable
+public sealed partial class QuitSignals : IDisposable
 {
+    private static readonly Lock displayLostGate = new();
     private static Action? displayLost;
     private readonly List<PosixSignalRegistration> registrations = [];
     private readonly nuint window;
@@ -22,14 +23,7 @@ public sealed class QuitSignals : IDisposable
         {
             registrations.Add(PosixSignalRegistration.Create(signal, OnSignal));
         }
-        var once = 0;
-        displayLost = () =>
-        {
-            if (Interlocked.Exchange(ref once, 1) == 0)
-            {
-                save();
-            }
-        };
+        displayLost = save;
         if (X11.Available)
         {
             X11.XSetIOErrorHandler(&OnDisplayLost);
@@ -54,14 +48,31 @@ public sealed class QuitSignals : IDisposable
         }
     }
 
+    /// <summary>
+    /// Xlib calls this on whichever thread meets the broken connection first (the frame loop, the raw clicks, the
+    /// waker), and again on each other one, every time holding that connection's lock. A normal exit would run the
+    /// GL library's exit handlers, which wait for the window's connection lock another thread in here holds: so the
+    /// first thread saves, and every thread, once the save is done, ends the process at once without those handlers.
+    /// </summary>
     [UnmanagedCallersOnly]
     private static int OnDisplayLost(IntPtr display)
     {
-        Console.Error.WriteLine("duga: the display went away; the settings are saved and the app ends.");
-        displayLost?.Invoke();
-        Environment.Exit(0);
+        lock (displayLostGate)
+        {
+            if (displayLost is { } save)
+            {
+                displayLost = null;
+                Console.Error.WriteLine("duga: the display went away; the settings are saved and the app ends.");
+                save();
+            }
+        }
+        Console.Out.Flush();
+        EndNow(0);
         return 0;
     }
+
+    [LibraryImport("libc.so.6", EntryPoint = "_exit")]
+    private static partial void EndNow(int code);
 
     public void Dispose()
     {

@@ -5,20 +5,21 @@ namespace Duga.Desktop;
 /// <summary>
 /// SIGTERM, SIGINT and SIGHUP, and the X server going away, end the app like its own quit: the settings are saved
 /// first. A signal asks the frame loop to stop and wakes the window if it sleeps; a second one ends the app at once.
-/// When the X connection breaks, Xlib ends the process right after its handler, so the handler saves the settings.
+/// When the X connection breaks, Xlib ends the process right after its handler, so the handler saves the settings and
+/// ends the process itself.
 /// </summary>
 public sealed partial class QuitSignals : IDisposable
 {
     private static readonly Lock displayLostGate = new();
     private static Action? displayLost;
     private readonly List<PosixSignalRegistration> registrations = [];
-    private readonly nuint window;
+    private readonly LoopWaker waker;
     private volatile bool requested;
 
-    /// <summary>Starts listening. The window is woken by an X event; save runs when the display goes away.</summary>
-    public unsafe QuitSignals(nuint window, Action save)
+    /// <summary>Starts listening. The waker wakes a sleeping window; save runs when the display goes away.</summary>
+    public unsafe QuitSignals(LoopWaker waker, Action save)
     {
-        this.window = window;
+        this.waker = waker;
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
         {
             registrations.Add(PosixSignalRegistration.Create(signal, OnSignal));
@@ -42,10 +43,7 @@ public sealed partial class QuitSignals : IDisposable
         }
         context.Cancel = true;
         requested = true;
-        if (window != 0)
-        {
-            X11.Nudge(window);
-        }
+        waker.Wake();
     }
 
     /// <summary>
@@ -55,7 +53,7 @@ public sealed partial class QuitSignals : IDisposable
     /// first thread saves, and every thread, once the save is done, ends the process at once without those handlers.
     /// </summary>
     [UnmanagedCallersOnly]
-    private static int OnDisplayLost(IntPtr display)
+    private static int OnDisplayLost(nint display)
     {
         lock (displayLostGate)
         {

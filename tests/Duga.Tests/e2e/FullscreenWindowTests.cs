@@ -40,7 +40,8 @@ public abstract class FullscreenWindowTests(VirtualScreen screen) : IDisposable
 
     private void AssertFillsTheScreen(DesktopApp app, Xdotool x, string shotName)
     {
-        for (var i = 0; i < 40 && Geometry(x) != (0, 0, 1920, 1080); i++)
+        // The app sees the new size a frame or more after the server has it, later still on a loaded machine.
+        for (var i = 0; i < 40 && (Geometry(x) != (0, 0, 1920, 1080) || !Rect(app, "Canvas").SequenceEqual([0f, 0, 1920, 1080])); i++)
         {
             app.Wait(100);
         }
@@ -85,7 +86,7 @@ public abstract class FullscreenWindowTests(VirtualScreen screen) : IDisposable
         x.Key("F11");
         AssertFillsTheScreen(app, x, "f11.png");
         x.Key("F11");
-        for (var i = 0; i < 40 && (Geometry(x).W, Geometry(x).H) != (1280, 720); i++)
+        for (var i = 0; i < 40 && ((Geometry(x).W, Geometry(x).H) != (1280, 720) || !Rect(app, "Canvas").SequenceEqual([0f, 0, 1280, 720])); i++)
         {
             app.Wait(100);
         }

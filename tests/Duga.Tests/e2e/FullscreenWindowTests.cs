@@ -63,6 +63,12 @@ public abstract class FullscreenWindowTests(VirtualScreen screen) : IDisposable
         var r = Rect(app, card);
         x.MoveTo(r[0] + r[2] / 2, r[1] + r[3] / 2);
         x.Press(80);
+        // The click goes from the server through the raw-click thread to a frame: on a loaded machine that can
+        // outlast the press's own pause. A lost click never opens the game.
+        for (var i = 0; i < 30 && app.Scene != card; i++)
+        {
+            app.Wait(100);
+        }
         Assert.Equal(card, app.Scene);
     }
 

@@ -49,7 +49,7 @@ public static class DisplayProbe
             return null;
         }
         var display = X11.XOpenDisplay(name);
-        if (display == IntPtr.Zero)
+        if (display == 0)
         {
             return null;
         }

@@ -21,7 +21,7 @@ public sealed unsafe class LoopWaker : IDisposable
             return;
         }
         window = X11Window.Find(display);
-        messageType = Xlib.XInternAtom(display, "DUGA_WAKE", 0);
+        messageType = X11.XInternAtom(display, "DUGA_WAKE", 0);
     }
 
     public void Wake()
@@ -32,13 +32,13 @@ public sealed unsafe class LoopWaker : IDisposable
             {
                 return;
             }
-            var e = new Xlib.XEvent { Type = Xlib.ClientMessage };
+            var e = new X11.XEvent { Type = X11.ClientMessage };
             var p = (byte*)&e;
             *(nint*)(p + 32) = window;
             *(nint*)(p + 40) = messageType;
             *(int*)(p + 48) = 32;
-            Xlib.XSendEvent(display, window, 0, 0, ref e);
-            Xlib.XFlush(display);
+            X11.XSendEvent(display, window, 0, 0, ref e);
+            X11.XFlush(display);
         }
     }
 
@@ -48,7 +48,7 @@ public sealed unsafe class LoopWaker : IDisposable
         {
             if (display != 0)
             {
-                Xlib.XCloseDisplay(display);
+                X11.XCloseDisplay(display);
                 display = 0;
             }
         }

@@ -26,7 +26,7 @@ public sealed unsafe class RawClicks
         {
             if (r.display != 0)
             {
-                Xlib.XCloseDisplay(r.display);
+                X11.XCloseDisplay(r.display);
             }
             return null;
         }
@@ -46,13 +46,13 @@ public sealed unsafe class RawClicks
     private bool Open()
     {
         display = X11Window.Open();
-        if (display == 0 || Xlib.XQueryExtension(display, "XInputExtension", out opcode, out _, out _) == 0)
+        if (display == 0 || X11.XQueryExtension(display, "XInputExtension", out opcode, out _, out _) == 0)
         {
             return false;
         }
         // From 2.1 on, raw events come even while another client holds the pointer grab a press starts.
         int major = 2, minor = 2;
-        if (Xlib.XIQueryVersion(display, ref major, ref minor) != 0 || (major, minor) is (2, 0) or ( < 2, _))
+        if (X11.XIQueryVersion(display, ref major, ref minor) != 0 || (major, minor) is (2, 0) or ( < 2, _))
         {
             return false;
         }
@@ -62,41 +62,41 @@ public sealed unsafe class RawClicks
             return false;
         }
         var bits = stackalloc byte[4];
-        bits[Xlib.XiRawButtonPress / 8] |= 1 << (Xlib.XiRawButtonPress % 8);
-        bits[Xlib.XiRawButtonRelease / 8] |= 1 << (Xlib.XiRawButtonRelease % 8);
-        var mask = new Xlib.XIEventMask { DeviceId = Xlib.XiAllMasterDevices, MaskLength = 4, Mask = bits };
+        bits[X11.XiRawButtonPress / 8] |= 1 << (X11.XiRawButtonPress % 8);
+        bits[X11.XiRawButtonRelease / 8] |= 1 << (X11.XiRawButtonRelease % 8);
+        var mask = new X11.XIEventMask { DeviceId = X11.XiAllMasterDevices, MaskLength = 4, Mask = bits };
         // Raw events go to the root window only; they come whichever window the pointer is over, so Listen filters.
-        return Xlib.XISelectEvents(display, Xlib.XDefaultRootWindow(display), &mask, 1) == 0 && Xlib.XFlush(display) >= 0;
+        return X11.XISelectEvents(display, X11.XDefaultRootWindow(display), &mask, 1) == 0 && X11.XFlush(display) >= 0;
     }
 
     private void Listen()
     {
         while (true)
         {
-            Xlib.XNextEvent(display, out var e);
+            X11.XNextEvent(display, out var e);
             var cookie = &e;
             var p = (byte*)cookie;
-            if (e.Type != Xlib.GenericEvent || *(int*)(p + 32) != opcode || Xlib.XGetEventData(display, cookie) == 0)
+            if (e.Type != X11.GenericEvent || *(int*)(p + 32) != opcode || X11.XGetEventData(display, cookie) == 0)
             {
                 continue;
             }
             var data = *(byte**)(p + 48);
             var type = *(int*)(p + 36);
             var button = *(int*)(data + 56);
-            Xlib.XFreeEventData(display, cookie);
-            if (button != 1 || type is not (Xlib.XiRawButtonPress or Xlib.XiRawButtonRelease))
+            X11.XFreeEventData(display, cookie);
+            if (button != 1 || type is not (X11.XiRawButtonPress or X11.XiRawButtonRelease))
             {
                 continue;
             }
-            var down = type == Xlib.XiRawButtonPress;
+            var down = type == X11.XiRawButtonPress;
             // A press counts only over this app's window: the top-level window under the pointer is it, or the
             // window manager's frame around it. Every release counts, as a press begun here may end anywhere.
-            if (down && (Xlib.XQueryPointer(display, Xlib.XDefaultRootWindow(display), out _, out var top, out _, out _, out _, out _, out _) == 0
+            if (down && (X11.XQueryPointer(display, X11.XDefaultRootWindow(display), out _, out var top, out _, out _, out _, out _, out _) == 0
                 || top == 0 || top != X11Window.TopLevel(display, window)))
             {
                 continue;
             }
-            if (Xlib.XQueryPointer(display, window, out _, out _, out _, out _, out var x, out var y, out _) == 0)
+            if (X11.XQueryPointer(display, window, out _, out _, out _, out _, out var x, out var y, out _) == 0)
             {
                 continue;
             }

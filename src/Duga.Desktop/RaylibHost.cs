@@ -97,7 +97,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             }
         }, record: record);
         commands = pump;
-        signals = new QuitSignals(X11.Available ? X11.OwnWindow() : 0, prefs.Flush);
+        signals = new QuitSignals(waker, prefs.Flush);
         input = new WindowInput(engine, options.Kiosk, RawClicks.Start(waker));
         renderer = new SceneRenderer(engine, rasteriser) { LargePointer = options.Pointer == PointerLook.Large };
         if (options.Pointer != PointerLook.Normal)

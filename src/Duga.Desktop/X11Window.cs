@@ -8,40 +8,30 @@ internal static unsafe class X11Window
 {
     /// <summary>Opens a connection to the display; zero when there is no X display (Wayland only, Windows, macOS).</summary>
     public static nint Open() =>
-        OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? TryOpen() : 0;
-
-    private static nint TryOpen()
-    {
-        try
-        {
-            return Xlib.XOpenDisplay(0);
-        }
-        catch (DllNotFoundException)
-        {
-            return 0;
-        }
-    }
+        OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && X11.Available
+            ? X11.XOpenDisplay(null)
+            : 0;
 
     /// <summary>The window that carries this process's id, searched through the whole tree; zero if none.</summary>
     public static nint Find(nint display)
     {
-        var pidAtom = Xlib.XInternAtom(display, "_NET_WM_PID", 1);
-        return pidAtom == 0 ? 0 : Search(display, Xlib.XDefaultRootWindow(display), pidAtom, (uint)Environment.ProcessId);
+        var pidAtom = X11.XInternAtom(display, "_NET_WM_PID", 1);
+        return pidAtom == 0 ? 0 : Search(display, X11.XDefaultRootWindow(display), pidAtom, (uint)Environment.ProcessId);
     }
 
     private static nint Search(nint display, nint window, nint pidAtom, uint pid)
     {
-        if (Xlib.XGetWindowProperty(display, window, pidAtom, 0, 1, 0, Xlib.XaCardinal, out _, out var format, out var items, out _, out var data) == 0
+        if (X11.XGetWindowProperty(display, window, pidAtom, 0, 1, 0, X11.XaCardinal, out _, out var format, out var items, out _, out var data) == 0
             && data is not null)
         {
             var found = format == 32 && items == 1 && (uint)*(long*)data == pid;
-            Xlib.XFree(data);
+            X11.XFree(data);
             if (found)
             {
                 return window;
             }
         }
-        if (Xlib.XQueryTree(display, window, out _, out _, out var children, out var count) == 0 || children is null)
+        if (X11.XQueryTree(display, window, out _, out _, out var children, out var count) == 0 || children is null)
         {
             return 0;
         }
@@ -59,19 +49,19 @@ internal static unsafe class X11Window
         }
         finally
         {
-            Xlib.XFree(children);
+            X11.XFree(children);
         }
     }
 
     /// <summary>The window's ancestor that is a child of the root (the window itself, or a window manager's frame).</summary>
     public static nint TopLevel(nint display, nint window)
     {
-        var root = Xlib.XDefaultRootWindow(display);
-        while (Xlib.XQueryTree(display, window, out _, out var parent, out var children, out _) != 0)
+        var root = X11.XDefaultRootWindow(display);
+        while (X11.XQueryTree(display, window, out _, out var parent, out var children, out _) != 0)
         {
             if (children is not null)
             {
-                Xlib.XFree(children);
+                X11.XFree(children);
             }
             if (parent == root || parent == 0)
             {

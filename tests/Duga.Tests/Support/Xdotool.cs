@@ -46,7 +46,8 @@ public sealed class Xdotool(VirtualScreen screen, int pid)
         {
             if (window is null)
             {
-                window = Run("search", "--sync", "--pid", pid.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+                // Viewable only: the window carries the process id before it is mapped, and cannot take the focus then.
+                window = Run("search", "--sync", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
                 Run("windowfocus", "--sync", window);
             }
             return window;

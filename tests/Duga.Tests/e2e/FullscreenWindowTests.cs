@@ -40,7 +40,8 @@ public abstract class FullscreenWindowTests(VirtualScreen screen) : IDisposable
 
     private void AssertFillsTheScreen(DesktopApp app, Xdotool x, string shotName)
     {
-        for (var i = 0; i < 40 && Geometry(x) != (0, 0, 1920, 1080); i++)
+        // The app sees the new size a frame or more after the server has it, later still on a loaded machine.
+        for (var i = 0; i < 40 && (Geometry(x) != (0, 0, 1920, 1080) || !Rect(app, "Canvas").SequenceEqual([0f, 0, 1920, 1080])); i++)
         {
             app.Wait(100);
         }
@@ -62,6 +63,12 @@ public abstract class FullscreenWindowTests(VirtualScreen screen) : IDisposable
         var r = Rect(app, card);
         x.MoveTo(r[0] + r[2] / 2, r[1] + r[3] / 2);
         x.Press(80);
+        // The click goes from the server through the raw-click thread to a frame: on a loaded machine that can
+        // outlast the press's own pause. A lost click never opens the game.
+        for (var i = 0; i < 30 && app.Scene != card; i++)
+        {
+            app.Wait(100);
+        }
         Assert.Equal(card, app.Scene);
     }
 
@@ -85,7 +92,7 @@ public abstract class FullscreenWindowTests(VirtualScreen screen) : IDisposable
         x.Key("F11");
         AssertFillsTheScreen(app, x, "f11.png");
         x.Key("F11");
-        for (var i = 0; i < 40 && (Geometry(x).W, Geometry(x).H) != (1280, 720); i++)
+        for (var i = 0; i < 40 && ((Geometry(x).W, Geometry(x).H) != (1280, 720) || !Rect(app, "Canvas").SequenceEqual([0f, 0, 1280, 720])); i++)
         {
             app.Wait(100);
         }

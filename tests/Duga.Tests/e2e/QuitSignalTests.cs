@@ -52,8 +52,14 @@ public sealed class QuitSignalTests(VirtualScreen screen) : IDisposable
         Assert.True(sent.ElapsedMilliseconds < 3000, $"the app took {sent.ElapsedMilliseconds} ms to end");
     }
 
-    [Fact]
-    public void ASignalSavesWhatWasChangedByRealInputInThePlainApp()
+    /// <summary>
+    /// Without the automation the save runs on whichever thread meets the end first: the signal's, or for a dead X
+    /// server the frame loop's or the raw clicks' own connection.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WhatWasChangedByRealInputInThePlainAppIsSavedWhenItIsEnded(bool killTheXServer)
     {
         // Where the settings button and the red toggle are: the layout is the same in every run of one window size.
         (float X, float Y) settings, red;
@@ -65,10 +71,11 @@ public sealed class QuitSignalTests(VirtualScreen screen) : IDisposable
             Assert.Equal(0, probe.Quit());
         }
 
+        using var own = killTheXServer ? VirtualScreen.OfItsOwn() : null;
         var config = Directory.CreateDirectory(Path.Combine(dir, "plain")).FullName;
         File.WriteAllText(Path.Combine(config, "preferences.json"), "{\"isFirstTime\": 0}");
-        using var app = DesktopApp.Plain(screen, config, []);
-        var x = new Xdotool(screen, app.Pid);
+        using var app = DesktopApp.Plain(own ?? screen, config, []);
+        var x = new Xdotool(own ?? screen, app.Pid);
         Thread.Sleep(1000);
         x.MoveTo(settings.X, settings.Y);
         x.Press(1500);
@@ -77,7 +84,14 @@ public sealed class QuitSignalTests(VirtualScreen screen) : IDisposable
         x.Press(80);
         Thread.Sleep(1500);
         Assert.DoesNotContain("crvena", File.ReadAllText(Path.Combine(config, "preferences.json")));
-        app.Signal(SIGTERM);
+        if (own is null)
+        {
+            app.Signal(SIGTERM);
+        }
+        else
+        {
+            own.Kill();
+        }
         Assert.Equal(0, app.ExitCode(10000));
         Assert.Equal(0, Saved(app, "crvena"));
     }

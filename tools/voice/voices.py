@@ -160,12 +160,14 @@ VOICES = {
     ("PT", "muski"): Voice("eSpeak NG 1.51", "pt-br", "GPL-3.0-or-later", espeak("pt-br"),
                            ESPEAK_PT_PHONEMES),
     # Both English female takes are the CMU ARCTIC speaker slt. The recogniser check (recognise.py)
-    # heard the HTS take's "red" as "bred" and its "green" as "grain"; RHVoice's brisker take of
-    # the same speaker is heard right on both.
+    # heard the HTS take's "red" as "bred" and its "green" as "grain"; RHVoice's brisker takes of
+    # the same speaker are heard right on both. At rate 160 "green" stays green even when heard
+    # a second time, which the take at 145 did not.
     ("EN", "zenski"): Voice("Festival 2.5 (HTS)", "cmu_us_slt_arctic_hts", FESTVOX_LICENCE,
                             festival_hts("cmu_us_slt_arctic_hts"),
                             words={k: Voice("RHVoice 1.8", "slt", "LGPL-2.1-or-later",
-                                            rhvoice("slt", 145)) for k in ("crvena", "zelena")}),
+                                            rhvoice("slt", rate))
+                                   for k, rate in (("crvena", 145), ("zelena", 160))}),
     # Slower takes of bdl blur the final consonants (white as wide); only a brisk "red" is not
     # heard as "bred". Said alone, his "pink" loses its p (heard as "ink" at every rate and
     # setting); spoken as "so pink" and cut after "so", the p keeps its closure and burst.

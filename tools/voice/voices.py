@@ -99,11 +99,34 @@ def espeak(voice, pitch=50, wpm=ESPEAK_WPM):
     return synth
 
 
-def rhvoice(profile, rate=RHVOICE_RATE):
+def rhvoice(profile, rate=RHVOICE_RATE, pitch=None, lead_in=None):
+    """RHVoice at a rate (and pitch) in percent. With `lead_in`, the word is spoken after that
+    lead-in word ("so pink") and only the part after the lead-in is kept: a voice that weakens
+    a word's first stop when the word stands alone says it fully inside a phrase."""
     def synth(text, out, tools):
-        audio.run([tools.rhvoice, "-p", profile, "-r", str(rate), "-o", str(out)],
-                  input=text.encode("utf-8"), env=tools.rhvoice_env)
+        cmd = [tools.rhvoice, "-p", profile, "-r", str(rate), "-o", str(out)]
+        if pitch is not None:
+            cmd += ["-t", str(pitch)]
+        said = f"{lead_in} {text}" if lead_in else text
+        audio.run(cmd, input=said.encode("utf-8"), env=tools.rhvoice_env)
+        if lead_in:
+            audio.write_wav(after_lead_in(audio.read(out)), out)
     return synth
+
+
+def after_lead_in(samples, loud_db=-25.0, quiet_db=-50.0):
+    """What follows the lead-in word: from just before the burst that ends the first stop closure
+    after it (the closure is the silence of the lips shut before a p, t or k)."""
+    pk = audio.peak(samples)
+    rms, n = audio.frame_rms(samples, audio.RATE, TRIM_FRAME_S)
+    level = [audio.db(r / pk) if r > 0 else float("-inf") for r in rms]
+    try:
+        i = next(k for k, v in enumerate(level) if v >= loud_db)
+        i = next(k for k in range(i, len(level)) if level[k] < quiet_db)
+        j = next(k for k in range(i, len(level)) if level[k] >= quiet_db)
+    except StopIteration:
+        raise RuntimeError("no stop closure after the lead-in word") from None
+    return samples[max(i, j - 2) * n:]
 
 
 def festival_hts(voice):
@@ -137,19 +160,22 @@ VOICES = {
     ("PT", "muski"): Voice("eSpeak NG 1.51", "pt-br", "GPL-3.0-or-later", espeak("pt-br"),
                            ESPEAK_PT_PHONEMES),
     # Both English female takes are the CMU ARCTIC speaker slt. The recogniser check (recognise.py)
-    # heard the HTS take's "red" as "bred" and its "green" as "grain"; RHVoice's brisker take of
-    # the same speaker is heard right on both.
+    # heard the HTS take's "red" as "bred" and its "green" as "grain"; RHVoice's brisker takes of
+    # the same speaker are heard right on both. At rate 160 "green" stays green even when heard
+    # a second time, which the take at 145 did not.
     ("EN", "zenski"): Voice("Festival 2.5 (HTS)", "cmu_us_slt_arctic_hts", FESTVOX_LICENCE,
                             festival_hts("cmu_us_slt_arctic_hts"),
                             words={k: Voice("RHVoice 1.8", "slt", "LGPL-2.1-or-later",
-                                            rhvoice("slt", 145)) for k in ("crvena", "zelena")}),
+                                            rhvoice("slt", rate))
+                                   for k, rate in (("crvena", 145), ("zelena", 160))}),
     # Slower takes of bdl blur the final consonants (white as wide); only a brisk "red" is not
-    # heard as "bred". Its "pink" is heard as "ink" at every rate; the slow take least often.
+    # heard as "bred". Said alone, his "pink" loses its p (heard as "ink" at every rate and
+    # setting); spoken as "so pink" and cut after "so", the p keeps its closure and burst.
     ("EN", "muski"): Voice("RHVoice 1.8", "bdl", "LGPL-2.1-or-later", rhvoice("bdl", 115),
                            words={"crvena": Voice("RHVoice 1.8", "bdl", "LGPL-2.1-or-later",
                                                   rhvoice("bdl", 185)),
                                   "ruzicasta": Voice("RHVoice 1.8", "bdl", "LGPL-2.1-or-later",
-                                                     rhvoice("bdl", 90))}),
+                                                     rhvoice("bdl", 110, 106, "so"))}),
     ("ES", "zenski"): Voice("SVOX Pico", "es-ES", "Apache-2.0", pico("es-ES")),
     ("ES", "muski"): Voice("eSpeak NG 1.51", "es+m7 (pitch 58, 115 wpm)", "GPL-3.0-or-later",
                            espeak("es+m7", 58, 115)),

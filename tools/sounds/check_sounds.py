@@ -32,6 +32,8 @@ LENGTHS = {
     'pas': (0.5, 1.5), 'macka': (0.5, 1.5), 'kokos': (0.5, 1.5), 'pile': (0.5, 1.5),
     'ovca': (0.5, 1.5), 'svinja': (0.5, 1.5), 'let-go': (0.3, 0.7), 'pick-up': (0.1, 0.4),
 }
+# Longest lead-in of near-silence before a clip's onset.
+LEAD_IN_MS = 5.0
 FIELDS = ('file', 'what', 'source', 'licence', 'durationSeconds', 'loudnessLufs', 'peakDbfs')
 
 
@@ -84,7 +86,7 @@ def main():
 
     names = [s[0] for s in SOUNDS]
     check(sorted(manifest) == sorted(n + '.ogg' for n in names), 'manifest lists other files than the sounds')
-    print('%-16s %6s %7s %7s %7s %7s %7s %6s' % ('file', 'sec', 'LUFS', 'ffmpeg', 'max M', 'peak', 'true pk', 'start'))
+    print('%-16s %6s %7s %7s %7s %7s %7s %6s %6s' % ('file', 'sec', 'LUFS', 'ffmpeg', 'max M', 'peak', 'true pk', 'start', 'lead'))
     for name in names:
         fname = name + '.ogg'
         path = os.path.join(folder, fname)
@@ -107,8 +109,9 @@ def main():
         first = dsp.channels(sig)[0][:int(0.02 * dsp.RATE)]
         start_db = dsp.db(dsp.peak(first))
         mm = dsp.max_momentary_loudness(sig)
-        print('%-16s %6.2f %7.1f %7s %7.1f %7.2f %7.2f %6.1f' % (
-            fname, dur, loud, '-' if ff is None else '%.1f' % ff, mm, pk, tp, start_db))
+        lead_ms = dsp.onset(sig) * 1000.0 / dsp.RATE
+        print('%-16s %6.2f %7.1f %7s %7.1f %7.2f %7.2f %6.1f %6.1f' % (
+            fname, dur, loud, '-' if ff is None else '%.1f' % ff, mm, pk, tp, start_db, lead_ms))
         lo, hi = LENGTHS[name]
         check(lo <= dur <= hi, '%s: %.2f s, expected %.2f-%.2f s' % (fname, dur, lo, hi))
         check(abs(loud - (-18.0)) <= 1.0, '%s: loudness %.1f LUFS, expected about -18' % (fname, loud))
@@ -119,6 +122,8 @@ def main():
         check(abs(entry.get('durationSeconds', -1) - dur) < 0.01, '%s: manifest duration is stale' % fname)
         check(abs(entry.get('loudnessLufs', 99) - loud) < 0.15, '%s: manifest loudness is stale' % fname)
         check(abs(entry.get('peakDbfs', 99) - pk) < 0.05, '%s: manifest peak is stale' % fname)
+        # Heard at the tap: the onset (within 40 dB of the peak) comes in the first few ms.
+        check(lead_ms <= LEAD_IN_MS, '%s: %.1f ms of near-silence before the onset, at most %.0f' % (fname, lead_ms, LEAD_IN_MS))
         if name == 'spray-hiss':
             # It is cut off early by the game, so it must be sounding within its first 20 ms.
             check(start_db > -30.0, 'spray-hiss starts too quietly (%.1f dB in the first 20 ms)' % start_db)

@@ -74,6 +74,29 @@ def trim(x, threshold_db=-50.0, keep_lead=0.0, keep_tail=0.0):
     return x[first:last]
 
 
+def onset(sig, threshold_db=-40.0):
+    """Index of the first sample within threshold_db of the clip's peak, over all channels."""
+    chans = channels(sig)
+    link = [max(abs(v) for v in frame) for frame in zip(*chans)]
+    limit = peak(link) * undb(threshold_db)
+    return next((i for i, v in enumerate(link) if v > limit), 0)
+
+
+def trim_lead_in(sig, keep=0.002, threshold_db=-40.0):
+    """Cuts the near-silence before the onset, so the sound is heard as the clip starts.
+
+    `keep` seconds before the onset stay, faded in (raised cosine) so the cut never clicks."""
+    start = max(0, onset(sig, threshold_db) - int(keep * RATE))
+    n = int(keep * RATE)
+
+    def cut(x):
+        y = list(x[start:])
+        for i in range(min(n, len(y))):
+            y[i] *= 0.5 - 0.5 * math.cos(math.pi * i / n)
+        return y
+    return tuple(cut(c) for c in sig) if isinstance(sig, tuple) else cut(sig)
+
+
 # ---------------------------------------------------------------- filters
 
 class Biquad:

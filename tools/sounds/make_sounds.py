@@ -169,7 +169,8 @@ def main():
                 licence, credit = src.licence, src.attribution
             else:
                 sig = maker(rng)
-            sig = normalise(sig)
+            # A tap must be heard at once: no clip keeps more than a couple of ms before its onset.
+            sig = normalise(dsp.trim_lead_in(sig))
             # The encoder shifts loudness and peaks slightly (by up to about half a dB for
             # the noisy recordings, and its overshoot on sharp attacks is erratic): measure the
             # decoded file, correct the gain a few times, and keep the closest file within the

@@ -15,6 +15,10 @@ public sealed record AppOptions
     public int Seed { get; init; } = 7;
     /// <summary>A HOME whose .asoundrc routes the default sound device to ALSA's null device; null: no device.</summary>
     public string? NullAudioHome { get; init; }
+    /// <summary>More environment for the process (a private sound server's address).</summary>
+    public IReadOnlyDictionary<string, string> Environment { get; init; } = new Dictionary<string, string>();
+    /// <summary>False: started as users start it, without automation (the window waits for input events).</summary>
+    public bool Automation { get; init; } = true;
 }
 
 /// <summary>
@@ -25,14 +29,19 @@ public sealed class App : IDisposable
 {
     private readonly Process process;
     private readonly string configDir;
+    private readonly bool automation;
 
     public int Pid => process.Id;
 
     /// <summary>The bench's own clock at the moment the process was started.</summary>
     public long StartedAt { get; }
 
+    /// <summary>Whether the app said it found no audio device and runs silent.</summary>
+    public bool Silent { get; private set; }
+
     public App(AppOptions o)
     {
+        automation = o.Automation;
         configDir = Directory.CreateTempSubdirectory("duga-bench-").FullName;
         File.WriteAllText(Path.Combine(configDir, "preferences.json"), "{\"isFirstTime\":0}");
         var info = new ProcessStartInfo(o.Executable)
@@ -42,7 +51,11 @@ public sealed class App : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "--automation", "--config-dir", configDir, "--windowed", $"{o.Width}x{o.Height}", "--seed", o.Seed.ToString(CultureInfo.InvariantCulture) })
+        if (o.Automation)
+        {
+            info.ArgumentList.Add("--automation");
+        }
+        foreach (var a in new[] { "--config-dir", configDir, "--windowed", $"{o.Width}x{o.Height}", "--seed", o.Seed.ToString(CultureInfo.InvariantCulture) })
         {
             info.ArgumentList.Add(a);
         }
@@ -54,16 +67,34 @@ public sealed class App : IDisposable
         {
             info.Environment["HOME"] = home;
         }
+        foreach (var (k, v) in o.Environment)
+        {
+            info.Environment[k] = v;
+        }
         StartedAt = Stopwatch.GetTimestamp();
         process = Process.Start(info) ?? throw new InvalidOperationException("could not start " + o.Executable);
         process.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data is { } line && line.StartsWith("duga:", StringComparison.Ordinal) && !line.Contains("no audio device", StringComparison.Ordinal))
+            if (e.Data is not { } line || !line.StartsWith("duga:", StringComparison.Ordinal))
+            {
+                return;
+            }
+            if (line.Contains("no audio device", StringComparison.Ordinal))
+            {
+                Silent = true;
+            }
+            else
             {
                 Console.Error.WriteLine("  app: " + line);
             }
         };
         process.BeginErrorReadLine();
+        if (!o.Automation)
+        {
+            // Nothing reads commands from it; its output is drained so it never blocks.
+            process.OutputDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+        }
     }
 
     /// <summary>Sends one command and returns its answer; throws when the app answers with an error.</summary>
@@ -126,14 +157,20 @@ public sealed class App : IDisposable
 
     public JsonArray Tree() => (JsonArray)Cmd("tree")["objects"]!;
 
-    /// <summary>User and system CPU of the whole process so far, in clock ticks (/proc/PID/stat).</summary>
-    public long CpuTicks()
+    /// <summary>The centre of a visible target (a reference, a path or a unique name) in window pixels.</summary>
+    public (int X, int Y) Centre(string target)
     {
-        var stat = File.ReadAllText($"/proc/{Pid}/stat");
-        // The command name may hold spaces; the fields after it are fixed.
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        var hit = Tree().Select(o => o!.AsObject()).LastOrDefault(o =>
+            o["visible"]?.GetValue<bool>() == true && o["rect"] is JsonArray
+            && (o["path"]?.GetValue<string>() == target || o["name"]?.GetValue<string>() == target
+                || ((JsonArray?)o["refs"])?.Any(r => r?.GetValue<string>() == target) == true))
+            ?? throw new InvalidOperationException($"no visible \"{target}\" in \"{Scene()}\"");
+        var r = (JsonArray)hit["rect"]!;
+        return ((int)(r[0]!.GetValue<double>() + r[2]!.GetValue<double>() / 2), (int)(r[1]!.GetValue<double>() + r[3]!.GetValue<double>() / 2));
     }
+
+    /// <summary>User and system CPU of the whole process so far, in clock ticks (/proc/PID/stat).</summary>
+    public long CpuTicks() => ProcCpu.Parse(File.ReadAllText($"/proc/{Pid}/stat")).Ticks;
 
     public long RssKiB()
     {
@@ -143,6 +180,12 @@ public sealed class App : IDisposable
 
     public int Quit()
     {
+        if (!automation)
+        {
+            process.Kill();
+            process.WaitForExit(5000);
+            return process.ExitCode;
+        }
         try
         {
             Cmd("quit");

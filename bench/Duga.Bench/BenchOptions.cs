@@ -10,19 +10,31 @@ public sealed class BenchOptions
     public int IdleSeconds { get; private set; } = 20;
     public int Width { get; private set; } = 1920;
     public int Height { get; private set; } = 1080;
+    public int PlaySeconds { get; private set; } = 30;
     public bool NoPublish { get; private set; }
+    /// <summary>One run of each figure; the last publish is used when there is one.</summary>
+    public bool Quick { get; private set; }
+    public string? Executable { get; private set; }
     public HashSet<string> Only { get; } = [];
+    public HashSet<string> Games { get; } = [];
 
     public const string Usage = """
         Usage: dotnet run --project bench/Duga.Bench -c Release [-- options]
           --runs N          runs of each measurement (default 5, at least 5 for figures worth quoting)
           --idle-seconds S  length of each idle measurement (default 20)
           --size WxH        window and virtual screen size (default 1920x1080)
-          --only LIST       some of startup,play,idle,memory,sound (default all)
+          --play-seconds S  length of each game's scripted play for its CPU (default 30)
+          --only LIST       some of startup,play,cpu,idle,memory,sound,heard,peer (default all)
+          --games LIST      for cpu: some of recognition,dominant,colouring,door (default all)
+          --quick           one run, 5 s idle, no publish when one exists: one figure in a minute or two,
+                            e.g. --quick --only cpu --games door, or --quick --only heard
           --no-publish      use the last publish in artifacts/publish/linux-x64
+          --exe PATH        measure this published program instead (implies --no-publish)
         """;
 
     public bool Wants(string part) => Only.Count == 0 || Only.Contains(part);
+
+    public bool WantsGame(string game) => Games.Count == 0 || Games.Contains(game);
 
     public static BenchOptions? Parse(string[] args)
     {
@@ -44,7 +56,22 @@ public sealed class BenchOptions
                 case "--only" when Next() is { } list:
                     o.Only.UnionWith(list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
                     break;
+                case "--play-seconds" when int.TryParse(Next(), CultureInfo.InvariantCulture, out var p) && p > 0:
+                    o.PlaySeconds = p;
+                    break;
+                case "--games" when Next() is { } games:
+                    o.Games.UnionWith(games.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+                    break;
+                case "--quick":
+                    o.Runs = 1;
+                    o.IdleSeconds = 5;
+                    o.Quick = true;
+                    break;
                 case "--no-publish":
+                    o.NoPublish = true;
+                    break;
+                case "--exe" when Next() is { } exe:
+                    o.Executable = Path.GetFullPath(exe);
                     o.NoPublish = true;
                     break;
                 default:

@@ -6,7 +6,7 @@ namespace Duga.Bench;
 /// <summary>The machine the figures come from.</summary>
 public static class Machine
 {
-    public static JsonObject Describe(string display, string? nullAudioHome)
+    public static JsonObject Describe(string display, string? nullAudioHome, IReadOnlyDictionary<string, string>? pulse)
     {
         var cpu = File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim();
         var mem = File.ReadLines("/proc/meminfo").FirstOrDefault(l => l.StartsWith("MemTotal:", StringComparison.Ordinal))?.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1];
@@ -22,22 +22,30 @@ public static class Machine
             ["dotnet"] = Environment.Version.ToString(),
             ["virtualised"] = File.ReadLines("/proc/cpuinfo").Any(l => l.StartsWith("flags", StringComparison.Ordinal) && l.Contains(" hypervisor", StringComparison.Ordinal)),
         };
-        var probe = RunProbe(display, null);
+        var probe = RunProbe(display);
         o["glRenderer"] = probe.GetValueOrDefault("gl.renderer");
         o["glVersion"] = probe.GetValueOrDefault("gl.version");
         // No sound card here: ALSA's null device stands in, so the library shows the buffer it would ask any card for.
         if (nullAudioHome is not null)
         {
-            var audio = RunProbe(display, nullAudioHome);
+            var audio = RunProbe(display, new Dictionary<string, string> { ["HOME"] = nullAudioHome });
             o["audioBackend"] = audio.GetValueOrDefault("Backend");
             o["audioSampleRate"] = audio.GetValueOrDefault("Sample rate");
             o["audioBufferFrames"] = audio.GetValueOrDefault("Periods size");
+        }
+        // The private PulseAudio null sink the app plays into when sound is timed from outside.
+        if (pulse is not null)
+        {
+            var audio = RunProbe(display, pulse);
+            o["pulseBackend"] = audio.GetValueOrDefault("Backend");
+            o["pulseSampleRate"] = audio.GetValueOrDefault("Sample rate");
+            o["pulseBufferFrames"] = audio.GetValueOrDefault("Periods size");
         }
         return o;
     }
 
     /// <summary>Runs this program's --probe in a child process and collects what it printed.</summary>
-    public static Dictionary<string, string> RunProbe(string display, string? home, string? extra = null)
+    public static Dictionary<string, string> RunProbe(string display, IReadOnlyDictionary<string, string>? environment = null, string? extra = null)
     {
         var result = new Dictionary<string, string>();
         var self = Environment.ProcessPath!;
@@ -52,9 +60,9 @@ public static class Machine
             info.ArgumentList.Add(extra);
         }
         info.Environment["DISPLAY"] = display;
-        if (home is not null)
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>())
         {
-            info.Environment["HOME"] = home;
+            info.Environment[k] = v;
         }
         using var p = Process.Start(info)!;
         p.ErrorDataReceived += (_, _) => { };

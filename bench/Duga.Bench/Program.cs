@@ -16,8 +16,8 @@ if (options is null)
     return 64;
 }
 var root = BenchOptions.RepoRoot();
-var exe = Path.Combine(root, "artifacts", "publish", "linux-x64", "Duga.Desktop");
-if (!options.NoPublish)
+var exe = options.Executable ?? Path.Combine(root, "artifacts", "publish", "linux-x64", "Duga.Desktop");
+if (!options.NoPublish && !(options.Quick && File.Exists(exe)))
 {
     Console.Error.WriteLine("bench: publishing src/Duga.Desktop (linux-x64: self-contained, single file, ReadyToRun)");
     // No build servers: left running, they would share the machine with the measurements.
@@ -42,11 +42,13 @@ File.WriteAllText(Path.Combine(nullAudioHome, ".asoundrc"), "pcm.!default { type
 
 using var xvfb = new Xvfb(options.Width, options.Height);
 Console.Error.WriteLine($"bench: virtual screen {xvfb.Display}, {options.Width}x{options.Height}, {options.Runs} runs");
-var machine = Machine.Describe(xvfb.Display, nullAudioHome);
+// A private sound server with a null sink: the app plays into it as into a sound card, and the bench hears it.
+using var pulse = PulseSink.Installed() ? new PulseSink() : null;
+var machine = Machine.Describe(xvfb.Display, nullAudioHome, pulse?.Environment);
 var rows = new List<Row>();
 var notes = new List<string>();
 var warmExtract = Path.Combine(work.Path, "extract-warm");
-AppOptions Opts(int seed, string? extract = null, bool nullAudio = false) => new()
+AppOptions Opts(int seed, string? extract = null, bool nullAudio = false, bool sink = false) => new()
 {
     Executable = exe,
     Display = xvfb.Display,
@@ -55,6 +57,7 @@ AppOptions Opts(int seed, string? extract = null, bool nullAudio = false) => new
     Height = options.Height,
     Seed = seed,
     NullAudioHome = nullAudio ? nullAudioHome : null,
+    Environment = sink && pulse is not null ? pulse.Environment : new Dictionary<string, string>(),
 };
 
 if (options.Wants("startup"))
@@ -77,6 +80,18 @@ if (options.Wants("memory"))
 if (options.Wants("sound"))
 {
     SoundDevice();
+}
+if (options.Wants("heard"))
+{
+    HeardFromOutside();
+}
+if (options.Wants("cpu"))
+{
+    CpuPerGame();
+}
+if (options.Wants("peer"))
+{
+    PeerSideBySide();
 }
 
 var table = Report.Markdown(rows);
@@ -145,10 +160,10 @@ void Startup()
             help.WaitForExit();
         }
         runtimeOnly.Add(Stopwatch.GetElapsedTime(w0).TotalMilliseconds);
-        var probe = Machine.RunProbe(xvfb.Display, null);
+        var probe = Machine.RunProbe(xvfb.Display);
         windowOnly.Add(double.Parse(probe["window.ms"], CultureInfo.InvariantCulture));
         audioOnly.Add(double.Parse(probe["audio.ms"], CultureInfo.InvariantCulture));
-        windowNoMsaa.Add(double.Parse(Machine.RunProbe(xvfb.Display, null, "--no-msaa")["window.ms"], CultureInfo.InvariantCulture));
+        windowNoMsaa.Add(double.Parse(Machine.RunProbe(xvfb.Display, extra: "--no-msaa")["window.ms"], CultureInfo.InvariantCulture));
     }
     rows.Add(new Row("start-up", "first frame presented, cold", "ms", firstCold, Target.Max(300, "ms")));
     rows.Add(new Row("start-up", "first frame presented, warm", "ms", firstWarm, Target.Max(300, "ms")));
@@ -302,36 +317,14 @@ double IdleCpu(App app)
 // The real app's idle: no automation, so the window sleeps in the event wait.
 double IdleWithoutAutomation(int seed)
 {
-    var dir = Directory.CreateTempSubdirectory("duga-bench-").FullName;
-    File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"isFirstTime\":0}");
-    var info = new ProcessStartInfo(exe, ["--config-dir", dir, "--windowed", $"{options.Width}x{options.Height}", "--seed", seed.ToString(CultureInfo.InvariantCulture)])
-    {
-        RedirectStandardError = true,
-        RedirectStandardOutput = true,
-        UseShellExecute = false,
-    };
-    info.Environment["DISPLAY"] = xvfb.Display;
-    info.Environment["DOTNET_BUNDLE_EXTRACT_BASE_DIR"] = warmExtract;
-    using var p = Process.Start(info)!;
-    p.ErrorDataReceived += (_, _) => { };
-    p.OutputDataReceived += (_, _) => { };
-    p.BeginErrorReadLine();
-    p.BeginOutputReadLine();
+    using var app = new App(Opts(seed) with { Automation = false });
     Thread.Sleep(4000);
-    long Ticks()
-    {
-        var stat = File.ReadAllText($"/proc/{p.Id}/stat");
-        var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture);
-    }
-    var t0 = Ticks();
+    var t0 = app.CpuTicks();
     var w0 = Stopwatch.GetTimestamp();
     Thread.Sleep(TimeSpan.FromSeconds(options.IdleSeconds));
-    var t1 = Ticks();
+    var t1 = app.CpuTicks();
     var seconds = Stopwatch.GetElapsedTime(w0).TotalSeconds;
-    p.Kill();
-    p.WaitForExit();
-    Directory.Delete(dir, recursive: true);
+    app.Quit();
     return (t1 - t0) / 100.0 / seconds * 100;
 }
 
@@ -425,14 +418,39 @@ void Memory()
     }
 }
 
-// Tap to sound through the real audio path: ALSA's null device stands in for a sound card, so the app decodes and
-// plays each clip through the audio library.
+// Tap to sound through the real audio path, as the app measures it (pointer down to player start): on the
+// PulseAudio null sink and on ALSA's null device, so the app decodes and plays each clip through the audio library.
 void SoundDevice()
 {
+    if (pulse is not null)
+    {
+        AppTaps("PulseAudio null sink", Opts(1, sink: true));
+    }
+    else
+    {
+        rows.Add(new Row("tap to sound", "pointer down to player start (PulseAudio null sink), recognition buttons", "ms", [], Target.Max(30, "ms"),
+            Why: "PulseAudio is not installed (apt-get install pulseaudio pulseaudio-utils)"));
+    }
+    AppTaps("ALSA null device", Opts(1, nullAudio: true));
+    foreach (var (device, prefix) in new[] { ("PulseAudio null sink", "pulse"), ("ALSA null device", "audio") })
+    {
+        var frames = machine[prefix + "BufferFrames"]?.GetValue<string>();
+        var rate = machine[prefix + "SampleRate"]?.GetValue<string>();
+        if (frames is not null && rate is not null && double.TryParse(frames, CultureInfo.InvariantCulture, out var fr)
+            && double.TryParse(rate.Split("->").Last().Trim(), CultureInfo.InvariantCulture, out var hz))
+        {
+            rows.Add(new Row("tap to sound", $"audio device buffer, {device} ({fr:0} frames at {hz:0} Hz, as the audio library reports it)", "ms", [fr / hz * 1000], Target.None));
+        }
+    }
+}
+
+void AppTaps(string device, AppOptions first)
+{
     var taps = new List<double>();
+    var silent = 0;
     for (var i = 0; i < options.Runs; i++)
     {
-        using var app = new App(Opts(i + 1, nullAudio: true));
+        using var app = new App(first with { Seed = i + 1 });
         Play.WaitHomeDrawn(app);
         app.Tap("Canvas/Games/Prepoznavanje boja");
         Play.Settle(app, Play.Recognition);
@@ -443,15 +461,81 @@ void SoundDevice()
             app.Wait(900);
         }
         taps.AddRange(((JsonArray)app.Metrics(reset: true)["tapToSoundMs"]!).Select(t => t!.GetValue<double>()));
+        silent += app.Silent ? 1 : 0;
         app.Quit();
     }
-    rows.Add(new Row("tap to sound", "pointer down to player start (ALSA null device), recognition buttons", "ms", taps, Target.Max(30, "ms"),
-        "All taps pooled; the first tap of each colour decodes its clip."));
-    var frames = machine["audioBufferFrames"]?.GetValue<string>();
-    var rate = machine["audioSampleRate"]?.GetValue<string>();
-    if (frames is not null && rate is not null && double.TryParse(frames, CultureInfo.InvariantCulture, out var fr)
-        && double.TryParse(rate.Split("->").Last().Trim(), CultureInfo.InvariantCulture, out var hz))
+    var why = silent > 0
+        ? $"the app found no audio device on the {device} ({silent} of {options.Runs} runs said so and ran silent)"
+        : "the app started no audio player for these taps";
+    rows.Add(new Row("tap to sound", $"pointer down to player start ({device}), recognition buttons", "ms", taps, Target.Max(30, "ms"),
+        "All taps pooled; the first tap of each colour decodes its clip.", taps.Count == 0 ? why : null));
+}
+
+// Tap to sound from outside: real presses, the app as users start it, the sound as the sink played it.
+void HeardFromOutside()
+{
+    const string group = "tap to sound, outside";
+    string? why = pulse is null ? "PulseAudio is not installed (apt-get install pulseaudio pulseaudio-utils)"
+        : !RealInput.Installed() ? "xdotool is not installed (apt-get install xdotool)" : null;
+    var heard = new List<HeardTap>();
+    if (why is null)
     {
-        rows.Add(new Row("tap to sound", $"audio device buffer ({fr:0} frames at {hz:0} Hz, as the audio library reports it)", "ms", [fr / hz * 1000], Target.None));
+        var layout = OutsideSound.ReadLayout(Opts(1, sink: true));
+        using var sink = pulse!.Record();
+        sink.WaitStarted();
+        for (var i = 0; i < options.Runs; i++)
+        {
+            heard.AddRange(OutsideSound.Run(Opts(i + 1, sink: true) with { Automation = false }, layout, sink));
+            Console.Error.WriteLine($"bench: heard from outside {i + 1}/{options.Runs} done");
+        }
     }
+    foreach (var (kind, target, what) in new[] { ("voice", 30.0, "a voice (colour buttons, the door's hint)"), ("effect", 20.0, "an effect (the door's keys)") })
+    {
+        var values = heard.Where(h => h.Kind == kind && h.Ms is not null).Select(h => h.Ms!.Value).ToList();
+        var unheard = heard.Count(h => h.Kind == kind && h.Ms is null);
+        rows.Add(new Row(group, $"finger-up (xdotool) to the first sample at or above {OutsideSound.AudibleDb:0} dBFS on the PulseAudio null sink, {what}", "ms", values,
+            Target.Max(target, "ms"), unheard > 0 ? $"{unheard} taps gave no sound within 1.5 s (a key after the door opened) and are not counted." : null,
+            values.Count == 0 ? why ?? "no tap was heard within 1.5 s of its release" : null));
+    }
+}
+
+// CPU of the whole process (all threads, /proc) while a child plays each game for a set time.
+void CpuPerGame()
+{
+    var costs = new List<PlayCost>();
+    foreach (var (game, _, _) in Play.Games.Where(g => options.WantsGame(g.Game)))
+    {
+        for (var i = 0; i < options.Runs; i++)
+        {
+            using var app = new App(Opts(i + 1, sink: true));
+            Play.WaitHomeDrawn(app);
+            costs.Add(PlayCpu.Measure(app, game, TimeSpan.FromSeconds(options.PlaySeconds)));
+            app.Quit();
+            Console.Error.WriteLine($"bench: cpu {game} {i + 1}/{options.Runs}: {costs[^1].CpuPercent:0} %");
+        }
+        var mine = costs.Where(c => c.Game == game).ToList();
+        rows.Add(new Row("cpu while playing", $"{game}: whole process, {options.PlaySeconds} s of scripted play", "% of a core", mine.Select(c => c.CpuPercent).ToList(), Target.Max(40, "%")));
+        rows.Add(new Row("cpu while playing", $"{game}: frames drawn per second", "fps", mine.Select(c => c.FramesPerSecond).ToList(), Target.None));
+        foreach (var thread in mine.SelectMany(c => c.ByThread.Keys).Distinct().Order(StringComparer.Ordinal))
+        {
+            var values = mine.Select(c => c.ByThread.GetValueOrDefault(thread)).ToList();
+            if (values.Max() >= 1)
+            {
+                rows.Add(new Row("cpu while playing", $"{game}: part: threads \"{thread}\"", "% of a core", values, Target.None));
+            }
+        }
+    }
+}
+
+// The peer, side by side in the same run, when it is installed.
+void PeerSideBySide()
+{
+    if (!Peer.Installed())
+    {
+        notes.Add($"Peer not measured: {Peer.Program} is not installed (Debian `{Peer.Package}`); its rows are left out.");
+        return;
+    }
+    var figures = Peer.Measure(xvfb.Display, options, Opts(1, sink: true), OutsideSound.ReadLayout(Opts(1, sink: true)), pulse?.Environment);
+    rows.AddRange(figures.Rows);
+    notes.AddRange(figures.Notes);
 }

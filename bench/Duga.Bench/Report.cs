@@ -14,8 +14,13 @@ public static class Report
         sb.AppendLine("|---|---|---:|---:|---:|---|---|");
         foreach (var r in rows)
         {
+            if (r.Values.Count == 0)
+            {
+                sb.AppendLine(CultureInfo.InvariantCulture, $"| {r.Group} | {r.Name} | no samples | | 0 | {r.Target.Text} | {r.Why ?? "no samples were taken"} |");
+                continue;
+            }
             var met = r.Met switch { true => "yes", false => "**no**", null => "" };
-            var range = r.Values.Count == 0 ? "" : $"{F(r.Values.Min())} – {F(r.Values.Max())}";
+            var range = $"{F(r.Values.Min())} – {F(r.Values.Max())}";
             sb.AppendLine(CultureInfo.InvariantCulture, $"| {r.Group} | {r.Name} | {F(r.Median)} {r.Unit} | {range} | {r.Values.Count} | {r.Target.Text} | {met} |");
         }
         return sb.ToString();
@@ -29,6 +34,10 @@ public static class Report
         if (m["audioBufferFrames"] is not null)
         {
             sb.AppendLine(CultureInfo.InvariantCulture, $"Audio: no sound card; ALSA null device: {m["audioBackend"]}, {m["audioSampleRate"]} Hz, buffer {m["audioBufferFrames"]} frames.");
+        }
+        if (m["pulseBufferFrames"] is not null)
+        {
+            sb.AppendLine(CultureInfo.InvariantCulture, $"Audio timed from outside: a private PulseAudio null sink: {m["pulseBackend"]}, {m["pulseSampleRate"]} Hz, buffer {m["pulseBufferFrames"]} frames.");
         }
         return sb.ToString();
     }

@@ -18,14 +18,15 @@ public static class Stats
 
     public static JsonObject Summary(IReadOnlyList<double> values) => new()
     {
-        ["median"] = Round(Median(values)),
-        ["min"] = values.Count == 0 ? null : Round(values.Min()),
-        ["max"] = values.Count == 0 ? null : Round(values.Max()),
+        ["median"] = Number(Median(values)),
+        ["min"] = values.Count == 0 ? null : Number(values.Min()),
+        ["max"] = values.Count == 0 ? null : Number(values.Max()),
         ["n"] = values.Count,
-        ["values"] = new JsonArray(values.Select(v => (JsonNode?)JsonValue.Create(Round(v))).ToArray()),
+        ["values"] = new JsonArray(values.Select(Number).ToArray()),
     };
 
-    public static double Round(double v) => double.IsNaN(v) ? double.NaN : Math.Round(v, 3);
+    /// <summary>A value for the results file: JSON has no NaN or infinity, so those are written as null.</summary>
+    public static JsonNode? Number(double v) => double.IsFinite(v) ? JsonValue.Create(Math.Round(v, 3)) : null;
 }
 
 /// <summary>What a figure is held against: at most (or, for none, just reported).</summary>
@@ -38,8 +39,11 @@ public sealed record Target(double? AtMost, string Text)
     public bool? Met(double median) => AtMost is { } t && !double.IsNaN(median) ? median <= t : null;
 }
 
-/// <summary>One row of the results: a named figure, its values over the runs, and its target.</summary>
-public sealed record Row(string Group, string Name, string Unit, List<double> Values, Target Target, string? Note = null)
+/// <summary>
+/// One row of the results: a named figure, its values over the runs, and its target. A row without values says why
+/// (Why); one is never left as a bare empty row.
+/// </summary>
+public sealed record Row(string Group, string Name, string Unit, List<double> Values, Target Target, string? Note = null, string? Why = null)
 {
     public double Median => Stats.Median(Values);
 
@@ -58,6 +62,10 @@ public sealed record Row(string Group, string Name, string Unit, List<double> Va
         if (Note is not null)
         {
             o["note"] = Note;
+        }
+        if (Values.Count == 0)
+        {
+            o["noSamples"] = Why ?? "no samples were taken";
         }
         return o;
     }

@@ -89,7 +89,7 @@ public static class OutsideSound
     private static HeardTap Once(RealInput input, SinkRecorder sink, Layout layout, string kind, string target)
     {
         var (x, y) = layout.Centres[target];
-        var up = input.Tap(x, y);
+        var (_, up) = input.Tap(x, y);
         var first = sink.FirstAudible(up, AudibleDb, TimeSpan.FromSeconds(1.5));
         Settled(sink, TimeSpan.FromSeconds(1));
         return new HeardTap(kind, target, first is { } f ? (f - up) * 1000.0 / Stopwatch.Frequency : null);

@@ -23,8 +23,9 @@ public static class Peer
     /// <summary>One started process of either program and what was seen of it.</summary>
     private sealed record Seen(double StartMs, double RssMiB, double PrivateDirtyMiB, double IdlePercent);
 
-    public static Figures Measure(string display, BenchOptions options, AppOptions duga, OutsideSound.Layout layout, IReadOnlyDictionary<string, string>? sound)
+    public static Figures Measure(string display, BenchOptions options, AppOptions duga, OutsideSound.Layout layout, PulseSink? pulse)
     {
+        var sound = pulse?.Environment;
         var rows = new List<Row>();
         using var home = new TempDir("duga-bench-peer-");
         var env = new Dictionary<string, string>(sound ?? new Dictionary<string, string>())
@@ -70,15 +71,12 @@ public static class Peer
             {
                 AtRest(p, TimeSpan.FromSeconds(30));
                 var input = new RealInput(display, p.Id);
-                // Its colour activity puts its items over the middle of the screen: taps on a grid there hit them.
-                var points = new List<(int, int)>();
-                foreach (var fy in new[] { 0.35, 0.6 })
-                {
-                    foreach (var fx in new[] { 0.2, 0.4, 0.6, 0.8 })
-                    {
-                        points.Add(((int)(options.Width * fx), (int)(options.Height * fy)));
-                    }
-                }
+                // It opens the activity under a notice that its voices are not installed (Debian ships none): closed
+                // by its corner button. Then its ducks: five in a row and one below, each tap answered by a sound.
+                input.Tap((int)(options.Width * 0.961), (int)(options.Height * 0.069));
+                AtRest(p, TimeSpan.FromSeconds(5));
+                var points = new[] { 0.145, 0.32, 0.49, 0.655, 0.83 }.Select(fx => ((int)(options.Width * fx), (int)(options.Height * 0.28)))
+                    .Append(((int)(options.Width * 0.145), (int)(options.Height * 0.58))).ToList();
                 peerTaps.Add(Tapping(p, input, points, options.PlaySeconds));
                 Stop(p);
             }
@@ -100,7 +98,8 @@ public static class Peer
         var notes = new List<string>
         {
             $"Peer: {Program} {Version()} with `--software-renderer -f`, a settings folder of its own (its first start not counted), sound into the same null sink; "
-            + "Duga started as users start it. Both timed from outside the same way, one after the other in each run. The taps are real (xdotool), one every 1.5 s.",
+            + "Duga started as users start it. Both timed from outside the same way, one after the other in each run. The taps are real (xdotool), one every 1.5 s; "
+            + "the peer's colour activity has no voices here (Debian ships none), so its taps answer with effects and animations only.",
         };
         return new Figures(rows, notes);
     }

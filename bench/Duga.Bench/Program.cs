@@ -535,7 +535,7 @@ void PeerSideBySide()
         notes.Add($"Peer not measured: {Peer.Program} is not installed (Debian `{Peer.Package}`); its rows are left out.");
         return;
     }
-    var figures = Peer.Measure(xvfb.Display, options, Opts(1, sink: true), OutsideSound.ReadLayout(Opts(1, sink: true)), pulse?.Environment);
+    var figures = Peer.Measure(xvfb.Display, options, Opts(1, sink: true), OutsideSound.ReadLayout(Opts(1, sink: true)), pulse);
     rows.AddRange(figures.Rows);
     notes.AddRange(figures.Notes);
 }

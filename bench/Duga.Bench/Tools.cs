@@ -46,7 +46,13 @@ public sealed class RealInput(string display, int pid)
 
     public void MoveTo(int x, int y) => Tools.Run("xdotool", ["mousemove", "--window", Window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture)], env);
 
-    public void Down() => Tools.Run("xdotool", ["mousedown", "1"], env);
+    /// <summary>Presses the button; returns the bench time just before xdotool started.</summary>
+    public long Down()
+    {
+        var at = Stopwatch.GetTimestamp();
+        Tools.Run("xdotool", ["mousedown", "1"], env);
+        return at;
+    }
 
     /// <summary>Lifts the button; returns the bench time just after xdotool sent the release and ended.</summary>
     public long Up()
@@ -55,12 +61,12 @@ public sealed class RealInput(string display, int pid)
         return Stopwatch.GetTimestamp();
     }
 
-    /// <summary>A tap as a child gives it: down, a short press, up; returns the moment of the release.</summary>
-    public long Tap(int x, int y, int pressMs = 80)
+    /// <summary>A tap as a child gives it: down, a short press, up; returns the moments of the press and the release.</summary>
+    public (long Down, long Up) Tap(int x, int y, int pressMs = 80)
     {
         MoveTo(x, y);
-        Down();
+        var down = Down();
         Thread.Sleep(pressMs);
-        return Up();
+        return (down, Up());
     }
 }

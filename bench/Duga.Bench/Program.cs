@@ -98,7 +98,8 @@ var table = Report.Markdown(rows);
 var results = new JsonObject
 {
     ["when"] = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture),
-    ["commit"] = BenchOptions.Git(root, "rev-parse", "--short", "HEAD"),
+    // A program given with --exe was built elsewhere: this checkout's commit would not be its own.
+    ["commit"] = options.Executable is null ? BenchOptions.Git(root, "rev-parse", "--short", "HEAD") : "(given with --exe)",
     ["machine"] = machine,
     ["window"] = $"{options.Width}x{options.Height}",
     ["runs"] = options.Runs,

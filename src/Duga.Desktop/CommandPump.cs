@@ -19,6 +19,9 @@ public sealed class CommandPump(AutomationSession session)
     /// <summary>A command is running or waiting.</summary>
     public bool Busy => running is not null || !commands.IsEmpty;
 
+    /// <summary>A command is waiting to run.</summary>
+    public bool HasCommand => !commands.IsEmpty;
+
     /// <summary>Standard input is closed and every command has been answered.</summary>
     public bool Finished => stdinClosed && !Busy;
 

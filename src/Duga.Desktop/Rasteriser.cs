@@ -50,6 +50,12 @@ public sealed class Rasteriser : IDisposable
     /// </summary>
     public Action? Finished { get; set; }
 
+    /// <summary>
+    /// How many textures were released so far. A texture made after one was released may be given its name, so a
+    /// frame kept from before cannot be trusted to match a list of textures.
+    /// </summary>
+    public int Released { get; private set; }
+
     /// <summary>True while pictures are still being made.</summary>
     public bool Busy => Volatile.Read(ref pending) > 0 || !finished.IsEmpty;
 
@@ -129,6 +135,7 @@ public sealed class Rasteriser : IDisposable
             if (e.Texture is { } old)
             {
                 Raylib.UnloadTexture(old);
+                Released++;
                 e.Texture = null;
             }
             e.Width = f.W;
@@ -161,6 +168,7 @@ public sealed class Rasteriser : IDisposable
                 if (e.Texture is { } t)
                 {
                     Raylib.UnloadTexture(t);
+                    Released++;
                 }
                 entries.Remove(key);
             }

@@ -30,7 +30,12 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private readonly LoopWaker waker = new();
     private readonly QuitSignals signals;
     private readonly BackgroundPlayRecord record;
+    private readonly FrameCanvas canvas;
+    private DrawList frame = new();
+    private DrawList shown = new();
     private bool waitedLastFrame;
+    private bool wasFocused;
+    private int released;
     private int shownScene = -1;
 
     public RaylibHost(CommandLine options)
@@ -41,6 +46,8 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         // No multisampling: every shape is drawn smooth by Skia already, and a multisampled window costs about 150 ms at
         // start on a software renderer.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // The audio device opens while the window does; nothing else touches audio until both are done.
+        var audioOpened = Task.Run(Raylib.InitAudioDevice);
         Raylib.InitWindow(options.Width, options.Height, $"Duga {AppVersion.Text}");
         if (options.Fullscreen)
         {
@@ -51,7 +58,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         StartupTiming.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        Raylib.InitAudioDevice();
+        audioOpened.Wait();
         StartupTiming.Mark("audio");
         var clock = new SystemClock();
         IAudioOutput output;
@@ -100,6 +107,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         signals = new QuitSignals(waker, prefs.Flush);
         input = new WindowInput(engine, options.Kiosk, RawClicks.Start(waker));
         renderer = new SceneRenderer(engine, rasteriser) { LargePointer = options.Pointer == PointerLook.Large };
+        canvas = new FrameCanvas(FrameCanvas.SoftwareRenderer());
         if (options.Pointer != PointerLook.Normal)
         {
             Raylib.HideCursor();
@@ -127,6 +135,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
 
     public int Run()
     {
+        var lastFrame = Stopwatch.GetTimestamp();
         while (!engine.QuitRequested && !(commands?.QuitAsked ?? false) && !signals.Requested)
         {
             // In kiosk mode the window's close button does nothing; adults hold Ctrl+Shift+Q instead.
@@ -134,21 +143,53 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             {
                 break;
             }
+            var frameStart = Stopwatch.GetTimestamp();
             metrics.FrameStarted();
             commands?.Step();
-            var dt = waitedLastFrame ? 1 / 60f : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+            var dt = waitedLastFrame ? 1 / 60f : MathF.Min((float)Stopwatch.GetElapsedTime(lastFrame, frameStart).TotalSeconds, MaxFrameSeconds);
+            lastFrame = frameStart;
             input.Feed(WindowSize.Width, WindowSize.Height);
             engine.Frame(dt);
             if (shownScene != engine.SceneSerial)
             {
                 ShowNewScene();
+                // A new scene is always shown, even one that looks like the last.
+                shown.Reset(default);
             }
             rasteriser.Upload();
+            if (rasteriser.Released != released)
+            {
+                // A new texture may reuse a released one's name: the next frame is drawn whole.
+                released = rasteriser.Released;
+                canvas.Forget();
+                shown.Reset(default);
+            }
             var idle = !engine.NeedsFrames && !rasteriser.Busy && !(commands?.Busy ?? false) && !renderer.Incomplete;
             if (idle && commands is not null && WaitForCommandOrInput(commands))
             {
                 continue;
             }
+            renderer.Build(frame, WindowSize.Width, WindowSize.Height);
+            var focused = Raylib.IsWindowFocused();
+            // A sound playing, a timer running or a press held needs frames, but not pictures; a pointer moving over
+            // a still screen needs neither. A frame that would draw what is on screen already is not drawn.
+            if (frame.SameAs(shown) && focused == wasFocused && !screenshots.Wanted && !Raylib.IsWindowResized())
+            {
+                if (idle && commands is null)
+                {
+                    // Sleeps in the window's event wait until the next input event.
+                    Raylib.EnableEventWaiting();
+                    input.Poll();
+                    waitedLastFrame = true;
+                }
+                else
+                {
+                    waitedLastFrame = false;
+                    PaceWithoutDrawing(frameStart);
+                }
+                continue;
+            }
+            wasFocused = focused;
             if (idle && commands is null)
             {
                 Raylib.EnableEventWaiting();
@@ -159,16 +200,46 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             }
             waitedLastFrame = idle;
             Raylib.BeginDrawing();
-            renderer.Draw(WindowSize.Width, WindowSize.Height);
+            canvas.Compose(frame, WindowSize.Width, WindowSize.Height);
+            (shown, frame) = (frame, shown);
             screenshots.Capture(renderer.Incomplete);
             metrics.Drawn();
             Raylib.EndDrawing();
+            input.Presented();
             metrics.Presented(engine.ActiveScene?.Name ?? "", !renderer.Incomplete);
             timing.FirstFramePresented();
         }
         engine.Prefs.Flush();
         record.Dispose();
         return 0;
+    }
+
+    /// <summary>
+    /// Waits out the rest of a frame that was not drawn, looking at the window's events every few milliseconds so
+    /// a press or release is handled at once rather than a frame later (the sound of a tap starts sooner).
+    /// </summary>
+    private void PaceWithoutDrawing(long frameStart)
+    {
+        var until = frameStart + Stopwatch.Frequency / 60;
+        while (Stopwatch.GetTimestamp() < until)
+        {
+            var left = (int)Math.Ceiling((until - Stopwatch.GetTimestamp()) * 1000.0 / Stopwatch.Frequency);
+            var slice = Math.Clamp(left, 1, 4);
+            if (commands is not null)
+            {
+                commands.WaitForCommand(slice);
+            }
+            else
+            {
+                Thread.Sleep(slice);
+            }
+            input.Poll();
+            input.Feed(WindowSize.Width, WindowSize.Height);
+            if (engine.Input.HasQueued || engine.Focus.HasQueued || Raylib.IsWindowResized() || (commands?.HasCommand ?? false))
+            {
+                return;
+            }
+        }
     }
 
     /// <summary>Shows the new screen complete rather than picture by picture.</summary>
@@ -189,7 +260,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     /// </summary>
     private bool WaitForCommandOrInput(CommandPump pump)
     {
-        Raylib.PollInputEvents();
+        input.Poll();
         input.Feed(WindowSize.Width, WindowSize.Height);
         if (Raylib.IsWindowResized() || engine.Input.HasQueued || engine.Focus.HasQueued || Raylib.GetMouseDelta() != Vector2.Zero)
         {

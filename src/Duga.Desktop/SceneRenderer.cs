@@ -5,12 +5,17 @@ using Image = Duga.Platform.Image;
 
 namespace Duga.Desktop;
 
-/// <summary>Draws the open scene in hierarchy order: the canvas scaled uniformly to the window and centred.</summary>
+/// <summary>
+/// Lists what the open scene draws, in hierarchy order: the canvas scaled uniformly to the window and centred. The
+/// list is put on screen by the layer cache, or not at all when it is the frame already shown.
+/// </summary>
 public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
 {
     private WindowMapping map;
     private bool missing;
     private float grow = 1;
+
+    private DrawList list = new();
 
     /// <summary>True when the last frame drew a placeholder for a drawing still being made.</summary>
     public bool Incomplete => missing;
@@ -18,11 +23,13 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
     /// <summary>Draws a big ring where the pointer is, for children who lose the small arrow.</summary>
     public bool LargePointer { get; init; }
 
-    public void Draw(int windowWidth, int windowHeight)
+    /// <summary>Lists the frame's drawing into the list given.</summary>
+    public void Build(DrawList into, int windowWidth, int windowHeight)
     {
         map = new WindowMapping(windowWidth, windowHeight);
         missing = false;
-        Raylib.ClearBackground(ToRaylib(Rgba.Parse(engine.Pictures.Background)));
+        list = into;
+        list.Reset(ToRaylib(Rgba.Parse(engine.Pictures.Background)));
         foreach (var root in engine.DrawRoots())
         {
             Visit(root);
@@ -199,7 +206,7 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
             dest = new Rectangle(dest.X + dest.Width * shrink / 2, dest.Y + dest.Height * shrink / 2, dest.Width * (1 - shrink), dest.Height * (1 - shrink));
         }
         var colour = new Color(tint.R, tint.G, tint.B, faded ? (byte)(tint.A * 0.4f) : tint.A);
-        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0, colour);
+        list.Add(t, dest, colour);
     }
 
     /// <summary>The ring that fills while a protected control is held.</summary>

@@ -16,6 +16,9 @@ public sealed class ScreenshotCapture
         done = false;
     }
 
+    /// <summary>True while a screenshot is asked for and not written yet: the next frame must be drawn.</summary>
+    public bool Wanted => path is not null;
+
     /// <summary>True once the screenshot asked for has been written; failure says why it was not.</summary>
     public bool Done(out string? failure)
     {

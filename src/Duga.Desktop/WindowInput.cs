@@ -13,10 +13,29 @@ public sealed class WindowInput(Engine engine, bool kiosk, RawClicks? rawClicks)
     private bool activationHeld;
     private bool rawPressed;
     private double kioskExitSince = double.NaN;
+    private bool polled = true;
 
-    /// <summary>The pointer, then the keys: what raylib has seen since the last poll.</summary>
+    /// <summary>Takes the window's events now, between frames.</summary>
+    public void Poll()
+    {
+        Raylib.PollInputEvents();
+        polled = true;
+    }
+
+    /// <summary>The frame was shown, which takes the window's events too.</summary>
+    public void Presented() => polled = true;
+
+    /// <summary>
+    /// The pointer, then the keys: what raylib has seen since the last poll. Once per poll: raylib's press and
+    /// release edges last until the next poll, and a second look would count them twice.
+    /// </summary>
     public void Feed(int windowWidth, int windowHeight)
     {
+        if (!polled)
+        {
+            return;
+        }
+        polled = false;
         FeedPointer(windowWidth, windowHeight);
         FeedKeys();
     }

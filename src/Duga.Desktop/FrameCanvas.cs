@@ -1,0 +1,162 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Duga.Desktop;
+
+/// <summary>
+/// Puts a frame on screen redrawing only the regions where a quad moved, changed or faded since the frame before (a
+/// dragged animal, a rising balloon, a filling ring): each region is cleared and every quad over it drawn again in
+/// order, clipped to it. On a software renderer the cost of a frame is the pixels drawn, and one full-screen layer
+/// is two million of them. This needs the window's back buffer to still hold the frames before, which the software
+/// renderers do (they copy the back buffer to the window and keep it); the regions of the last two frames are
+/// redrawn, so a swap that flips between two buffers is covered too. Any other renderer draws each changed frame
+/// whole, which costs it little.
+/// </summary>
+public sealed partial class FrameCanvas(bool keepsBackBuffer)
+{
+    // Past this share of the window changed, one whole redraw costs less than many clipped ones.
+    private const float WholeAbove = 0.6f;
+    private const int MostRegions = 8;
+
+    // The two frames before this one, as lists; how many of them are known to be what the buffers hold.
+    private readonly DrawList last = new();
+    private readonly DrawList beforeLast = new();
+    private int known;
+    private (int W, int H) size;
+
+    /// <summary>The share of the window the last frame redrew (1: all of it).</summary>
+    public float Redrawn { get; private set; }
+
+    /// <summary>Whether this GL renderer keeps the back buffer between frames: Mesa's software renderers do.</summary>
+    public static bool SoftwareRenderer()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+        try
+        {
+            var name = Marshal.PtrToStringAnsi(GlGetString(GlRendererName)) ?? "";
+            return name.Contains("llvmpipe", StringComparison.Ordinal) || name.Contains("softpipe", StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    private const int GlRendererName = 0x1F01;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static partial IntPtr GlGetString(int name);
+
+    public void Compose(DrawList frame, int width, int height)
+    {
+        if (size != (width, height))
+        {
+            size = (width, height);
+            known = 0;
+        }
+        // The buffer drawn into holds the last frame, or with a flipping swap the one before: what changed since
+        // either is redrawn.
+        var regions = known == 2 && keepsBackBuffer ? Both(Changed(last, frame, width, height), Changed(beforeLast, frame, width, height)) : null;
+        if (regions is null)
+        {
+            Raylib.ClearBackground(frame.Background);
+            frame.Draw(0, frame.Count);
+            Redrawn = 1;
+        }
+        else
+        {
+            foreach (var r in regions)
+            {
+                Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+                Raylib.ClearBackground(frame.Background);
+                frame.DrawOver(r);
+                Raylib.EndScissorMode();
+            }
+            Redrawn = regions.Sum(r => r.Width * r.Height) / (width * (float)height);
+        }
+        beforeLast.CopyFrom(last, last.Count);
+        last.CopyFrom(frame, frame.Count);
+        known = Math.Min(known + 1, 2);
+    }
+
+    /// <summary>Textures were replaced or released: the lists kept may not say what the buffers show.</summary>
+    public void Forget() => known = 0;
+
+    private static List<Rectangle>? Both(List<Rectangle>? a, List<Rectangle>? b)
+    {
+        if (a is null || b is null)
+        {
+            return null;
+        }
+        foreach (var r in b)
+        {
+            Add(a, r);
+        }
+        return a;
+    }
+
+    /// <summary>
+    /// The window regions that differ between the two frames, whole pixels, merged where they touch; null when the
+    /// frame is better drawn whole (another background, quads added or taken away, or most of the window changed).
+    /// </summary>
+    public static List<Rectangle>? Changed(DrawList before, DrawList after, int width, int height)
+    {
+        if (before.Count != after.Count || !before.Background.Equals(after.Background))
+        {
+            return null;
+        }
+        var regions = new List<Rectangle>();
+        for (var i = 0; i < after.Count; i++)
+        {
+            if (before[i] != after[i])
+            {
+                Add(regions, Bounds(before[i], width, height));
+                Add(regions, Bounds(after[i], width, height));
+            }
+        }
+        regions.RemoveAll(r => r.Width <= 0 || r.Height <= 0);
+        if (regions.Count > MostRegions)
+        {
+            var all = regions.Aggregate(Union);
+            regions = [all];
+        }
+        return regions.Sum(r => r.Width * r.Height) > WholeAbove * width * height ? null : regions;
+    }
+
+    private static void Add(List<Rectangle> regions, Rectangle r)
+    {
+        for (var i = 0; i < regions.Count; i++)
+        {
+            if (Touch(regions[i], r))
+            {
+                r = Union(regions[i], r);
+                regions.RemoveAt(i);
+                i = -1;
+            }
+        }
+        regions.Add(r);
+    }
+
+    // A pixel more on every side: bilinear filtering and rounding may reach just past a quad's rectangle.
+    private static Rectangle Bounds(DrawList.Quad q, int width, int height)
+    {
+        var x0 = Math.Clamp(MathF.Floor(q.X) - 1, 0, width);
+        var y0 = Math.Clamp(MathF.Floor(q.Y) - 1, 0, height);
+        var x1 = Math.Clamp(MathF.Ceiling(q.X + q.W) + 1, 0, width);
+        var y1 = Math.Clamp(MathF.Ceiling(q.Y + q.H) + 1, 0, height);
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool Touch(Rectangle a, Rectangle b) =>
+        a.X <= b.X + b.Width && b.X <= a.X + a.Width && a.Y <= b.Y + b.Height && b.Y <= a.Y + a.Height;
+
+    private static Rectangle Union(Rectangle a, Rectangle b)
+    {
+        var x0 = MathF.Min(a.X, b.X);
+        var y0 = MathF.Min(a.Y, b.Y);
+        return new Rectangle(x0, y0, MathF.Max(a.X + a.Width, b.X + b.Width) - x0, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y0);
+    }
+}

@@ -1,0 +1,107 @@
+using System.Text.Json.Nodes;
+using Duga.Tests.Support;
+using SkiaSharp;
+
+namespace Duga.Tests.E2e;
+
+/// <summary>What the window draws, and when: nothing for a sound, only what moves over a still screen.</summary>
+[Collection(WindowTests.Name)]
+public sealed class FrameDrawingTests(VirtualScreen screen) : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("duga-e2e-frames-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private static int FramesDrawn(DesktopApp app, bool reset = true) =>
+        app.Send(new JsonObject { ["cmd"] = "metrics", ["reset"] = reset })["frames"]!.GetValue<int>();
+
+    private static string[] Playing(DesktopApp app) =>
+        app.Send(new JsonObject { ["cmd"] = "state" })["playing"]!.AsArray().Select(p => p!.GetValue<string>()).ToArray();
+
+    [Fact]
+    public void ASpokenColourIsPlayedWithoutRedrawingTheStillScreen()
+    {
+        using var app = DesktopApp.Home(screen, dir);
+        app.Tap("Prepoznavanje boja");
+        app.Wait(300);
+        app.Tap("crvena Button");
+        FramesDrawn(app);
+        app.Wait(600);
+        // Still speaking, yet the screen has not changed since the release: at 60 frames a second this was ~36.
+        Assert.NotEmpty(Playing(app));
+        Assert.InRange(FramesDrawn(app), 0, 3);
+        // The end of the clip is still noticed without frames.
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (Playing(app).Length > 0 && DateTime.UtcNow < until)
+        {
+            app.Wait(100);
+        }
+        Assert.Empty(Playing(app));
+        Assert.Equal(0, app.Quit());
+    }
+
+    [Fact]
+    public void ADraggedAnimalMovesOverAnUnchangedScreen()
+    {
+        using var app = DesktopApp.Home(screen, dir);
+        app.Tap("Dominantna boja");
+        app.Wait(300);
+        var before = Rect(app, "Animal 1");
+        using var still = Png.Read(app.Screenshot(Path.Combine(dir, "still.png")));
+        app.Send(new JsonObject { ["cmd"] = "down", ["target"] = "Animal 1" });
+        var (x, y) = (before.X + before.W / 2, before.Y + before.H / 2);
+        for (var i = 1; i <= 10; i++)
+        {
+            app.Send(new JsonObject { ["cmd"] = "move", ["target"] = new JsonObject { ["x"] = x + 12 * i, ["y"] = y - 15 * i } });
+        }
+        app.Send(new JsonObject { ["cmd"] = "frames", ["n"] = 3 });
+        var during = Rect(app, "Animal 1");
+        using var moving = Png.Read(app.Screenshot(Path.Combine(dir, "moving.png")));
+        // Let go over no colour: the animal goes back to its place, and no trace of its way stays behind.
+        app.Send(new JsonObject { ["cmd"] = "up" });
+        app.Wait(1500);
+        using var back = Png.Read(app.Screenshot(Path.Combine(dir, "back.png")));
+
+        Assert.True(during.Y < before.Y - 100, $"the animal did not follow the pointer: {before} then {during}");
+        // Everywhere away from the animal's two places the pixels are exactly those of the still screen, and the
+        // animal is drawn where it went.
+        var (same, differ, changedAtAnimal) = (0, 0, 0);
+        for (var py = 0; py < still.Height; py += 3)
+        {
+            for (var px = 0; px < still.Width; px += 3)
+            {
+                var equal = still.GetPixel(px, py) == moving.GetPixel(px, py);
+                if (Near(before, px, py) || Near(during, px, py))
+                {
+                    changedAtAnimal += equal ? 0 : 1;
+                    continue;
+                }
+                (same, differ) = equal ? (same + 1, differ) : (same, differ + 1);
+            }
+        }
+        Assert.True(same > 20_000, $"only {same} pixels compared");
+        Assert.Equal(0, differ);
+        Assert.True(changedAtAnimal > 1000, $"the moved animal changed only {changedAtAnimal} pixels");
+        Assert.Equal(Rect(app, "Animal 1"), before);
+        var traces = 0;
+        for (var py = 0; py < still.Height; py += 2)
+        {
+            for (var px = 0; px < still.Width; px += 2)
+            {
+                traces += still.GetPixel(px, py) == back.GetPixel(px, py) ? 0 : 1;
+            }
+        }
+        Assert.Equal(0, traces);
+        Assert.Equal(0, app.Quit());
+    }
+
+    private static (float X, float Y, float W, float H) Rect(DesktopApp app, string name)
+    {
+        var r = app.Tree().Single(o => o!["name"]!.GetValue<string>() == name)!["rect"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();
+        return (r[0], r[1], r[2], r[3]);
+    }
+
+    // A margin for what goes with the animal: its pressed look and a shadow.
+    private static bool Near((float X, float Y, float W, float H) r, int x, int y) =>
+        x >= r.X - 80 && x <= r.X + r.W + 80 && y >= r.Y - 80 && y <= r.Y + r.H + 80;
+}

@@ -199,7 +199,10 @@ void PlayThrough()
         var w0 = Stopwatch.GetTimestamp();
         app.Wait(2000);
         var drawn = app.Metrics(reset: true)["frames"]!.GetValue<int>();
-        periods.Add(Stopwatch.GetElapsedTime(w0).TotalMilliseconds / drawn);
+        if (drawn > 0)
+        {
+            periods.Add(Stopwatch.GetElapsedTime(w0).TotalMilliseconds / drawn);
+        }
         var r = new Recorder(app);
         var missing = Play.Through(r);
         if (i == 0)
@@ -256,7 +259,8 @@ void PlayThrough()
         rows.Add(new Row("frame cost", $"{label}: main-thread CPU per frame, mean", "ms", means, Target.None));
         rows.Add(new Row("frame cost", $"{label}: main-thread CPU per frame, p99", "ms", p99s, Target.Max(4, "ms")));
     }
-    rows.Add(new Row("frame cost", "frame period, home screen redrawn every frame (wall time per frame, GL included)", "ms", periods, Target.None));
+    rows.Add(new Row("frame cost", "frame period, home screen kept awake (wall time per frame drawn, GL included)", "ms", periods, Target.None,
+        Why: "no frame was drawn: the home screen did not change, and a frame is drawn only when the picture changes"));
     rows.Add(new Row("memory", "peak RSS over the play-through", "MiB", peaks, Target.Max(120, "MiB")));
     var taps = recorders.SelectMany(r => r.TapToSoundMs).ToList();
     rows.Add(new Row("tap to sound", "pointer down to player start (no device: timed players), every tap", "ms", taps, Target.Max(30, "ms"),

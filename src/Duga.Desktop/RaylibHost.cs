@@ -223,8 +223,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         var until = frameStart + Stopwatch.Frequency / 60;
         while (Stopwatch.GetTimestamp() < until)
         {
-            var left = (int)Math.Ceiling((until - Stopwatch.GetTimestamp()) * 1000.0 / Stopwatch.Frequency);
-            var slice = Math.Clamp(left, 1, 4);
+            var slice = Math.Clamp((int)Math.Ceiling((until - Stopwatch.GetTimestamp()) * 1000.0 / Stopwatch.Frequency), 1, 4);
             if (commands is not null)
             {
                 commands.WaitForCommand(slice);

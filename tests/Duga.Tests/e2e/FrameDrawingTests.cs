@@ -26,8 +26,9 @@ public sealed class FrameDrawingTests(VirtualScreen screen) : IDisposable
         app.Wait(300);
         app.Tap("crvena Button");
         FramesDrawn(app);
-        app.Wait(600);
-        // Still speaking, yet the screen has not changed since the release: at 60 frames a second this was ~36.
+        app.Wait(250);
+        // Still speaking (a word lasts about 0.7 s), yet the screen has not changed since the release: at 60
+        // frames a second this was ~15.
         Assert.NotEmpty(Playing(app));
         Assert.InRange(FramesDrawn(app), 0, 3);
         // The end of the clip is still noticed without frames.

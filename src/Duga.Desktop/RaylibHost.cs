@@ -171,22 +171,12 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             }
             renderer.Build(frame, WindowSize.Width, WindowSize.Height);
             var focused = Raylib.IsWindowFocused();
-            // A sound playing, a timer running or a press held needs frames, but not pictures; a pointer moving over
-            // a still screen needs neither. A frame that would draw what is on screen already is not drawn.
-            if (frame.SameAs(shown) && focused == wasFocused && !screenshots.Wanted && !Raylib.IsWindowResized())
+            // A sound playing, a timer running or a press held needs frames, but not pictures: a frame that would
+            // draw what is on screen already is not drawn. Going idle still shows one frame and sleeps in it.
+            if (!idle && frame.SameAs(shown) && focused == wasFocused && !screenshots.Wanted && !Raylib.IsWindowResized())
             {
-                if (idle && commands is null)
-                {
-                    // Sleeps in the window's event wait until the next input event.
-                    Raylib.EnableEventWaiting();
-                    input.Poll();
-                    waitedLastFrame = true;
-                }
-                else
-                {
-                    waitedLastFrame = false;
-                    PaceWithoutDrawing(frameStart);
-                }
+                waitedLastFrame = false;
+                PaceWithoutDrawing(frameStart);
                 continue;
             }
             wasFocused = focused;

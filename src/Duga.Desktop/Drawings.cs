@@ -83,6 +83,15 @@ public static class Drawings
         return Fit(text, font, w, h);
     }
 
+    /// <summary>The width and height of the ink of a label laid into a box of this size, as drawn.</summary>
+    public static (float W, float H) Extent(string text, float sizePx, bool isBold, float w, float h)
+    {
+        using var font = new SKFont(isBold ? bold.Value : regular.Value, sizePx) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        var (size, lines) = Fit(text, font, w, h);
+        font.Size = size;
+        return (lines.Count == 0 ? 0 : lines.Max(l => font.MeasureText(l)), lines.Count * size * 1.25f);
+    }
+
     private static (float Size, List<string> Lines) Fit(string text, SKFont font, float w, float h)
     {
         var size = font.Size;

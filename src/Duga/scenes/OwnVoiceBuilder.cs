@@ -47,23 +47,24 @@ public sealed class OwnVoiceBuilder : ISceneBuilder
     private static OwnVoiceRow Row(SceneObject card, string key, int slotInCard, PaletteColour colour, OwnVoicePage page)
     {
         var o = Ui.Object(card, key, CanvasRect.At(0, 1, 440, -95 - slotInCard * 163, 840, 150));
-        var swatch = Ui.Object(o, "Swatch", CanvasRect.At(0, 0.5f, 75, 0, 100, 100));
-        swatch.Add(new Panel { colour = colour.Light, outline = colour.Shade, radius = 50, outlineWidth = 5, raycastTarget = false });
+        var swatch = Ui.Object(o, "Swatch", CanvasRect.At(0, 0.5f, 64, 0, 92, 92));
+        swatch.Add(new Panel { colour = colour.Light, outline = colour.Shade, radius = 46, outlineWidth = 5, raycastTarget = false });
         var nameKey = key == Colours.White ? "ownvoice.white" : "colour." + key;
-        Ui.Label(o, "Name", CanvasRect.At(0, 0.5f, 310, 24, 330, 64), nameKey, 44, TextAlign.Left, bold: true);
-        var state = Ui.Label(o, "State", CanvasRect.At(0, 0.5f, 310, -34, 330, 46), "ownvoice.shipped", 28, TextAlign.Left);
+        // The name ends short of the record button: the longest (Hungarian orange) runs right up to it.
+        Ui.Label(o, "Name", CanvasRect.At(0, 0.5f, 284, 24, 320, 64), nameKey, 44, TextAlign.Left, bold: true);
+        var state = Ui.Label(o, "State", CanvasRect.At(0, 0.5f, 284, -34, 320, 46), "ownvoice.shipped", 28, TextAlign.Left);
         var row = o.Add(new OwnVoiceRow { colourKey = key, state = state });
 
-        var record = Ui.Object(o, "Record", CanvasRect.At(1, 0.5f, -335, 0, 124, 124));
+        var record = Ui.Object(o, "Record", CanvasRect.At(1, 0.5f, -325, 0, 124, 124));
         row.recordFace = record.Add(new Panel { colour = Palette.Card, radius = 62, outlineWidth = 5 });
         var mic = Ui.Picture(record, "Icon", CanvasRect.Stretch(6), "ui/microphone", hitTarget: true);
         // An inert button face: focus and scanning stop here, and the press itself is the record control's.
         row.record = record.Add(new Button { image = mic });
         record.Add(new RecordPress { page = page, row = row });
 
-        var play = Ui.PictureButton(o, "Play", CanvasRect.At(1, 0.5f, -195, 0, 120, 120), "ui/play");
+        var play = Ui.PictureButton(o, "Play", CanvasRect.At(1, 0.5f, -189, 0, 120, 120), "ui/play");
         play.AddListener(() => page.Play(row));
-        row.remove = Ui.PictureButton(o, "Remove", CanvasRect.At(1, 0.5f, -65, 0, 110, 110), "ui/remove");
+        row.remove = Ui.PictureButton(o, "Remove", CanvasRect.At(1, 0.5f, -60, 0, 110, 110), "ui/remove");
         row.remove.AddListener(() => page.Remove(row));
         row.player = new SceneObject("Voice", o).Add(new AudioPlayer());
         return row;

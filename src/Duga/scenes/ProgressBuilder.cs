@@ -44,9 +44,9 @@ public sealed class ProgressBuilder : ISceneBuilder
         Ui.Label(card, "Name", CanvasRect.At(0, 1, 340, -48, 460, 56), "colour." + key, 40, TextAlign.Left, bold: true);
         c.verdict = Ui.Label(card, "Verdict", CanvasRect.At(0, 1, 340, -96, 460, 40), ProgressRule.Key(ProgressVerdict.NotPlayedYet), 30, TextAlign.Left, bold: true);
         Columns(card, -138, CardColumns);
-        Ui.Label(card, "Heard", CanvasRect.At(0, 1, 137, -175, 235, 40), "progress.heard", 28, TextAlign.Left);
+        Ui.Label(card, "Heard", CanvasRect.At(0, 1, 144, -175, 248, 40), "progress.heard", 28, TextAlign.Left);
         (c.heardWeek, c.heardMonth, c.heardTotal) = Figures(card, "heard", -175, CardColumns);
-        Ui.Label(card, "Right first time", CanvasRect.At(0, 1, 137, -216, 235, 40), "progress.rightFirst", 28, TextAlign.Left);
+        Ui.Label(card, "Right first time", CanvasRect.At(0, 1, 144, -216, 248, 40), "progress.rightFirst", 28, TextAlign.Left);
         (c.rightWeek, c.rightMonth, c.rightTotal) = Figures(card, "right first", -216, CardColumns);
         c.chart = Ui.Picture(card, "Chart", CanvasRect.FromLowerLeft(0, 0, 20, 12, 540, 80), null);
         return c;
@@ -88,7 +88,7 @@ public sealed class ProgressBuilder : ISceneBuilder
     }
 
     /// <summary>Where the three columns stand (centre and width): on a colour's card, and on the wider time card.</summary>
-    private static readonly (float X, float W)[] CardColumns = [(305, 90), (402, 104), (514, 120)];
+    private static readonly (float X, float W)[] CardColumns = [(316, 84), (410, 100), (512, 108)];
     private static readonly (float X, float W)[] TimeColumns = [(360, 150), (520, 150), (680, 160)];
 
     private static (Text, Text, Text) Figures(SceneObject card, string name, float y, (float X, float W)[] at) =>

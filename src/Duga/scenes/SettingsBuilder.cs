@@ -27,7 +27,8 @@ public sealed class SettingsBuilder : ISceneBuilder
         var canvas = Ui.Canvas(scene);
         var home = Ui.PictureButton(canvas, "Home", CanvasRect.At(0, 1, 100, -100, 120, 120), "ui/home");
         home.BindGoToScene(SceneNames.Home);
-        Ui.Label(canvas, "Title", CanvasRect.At(0.5f, 1, 0, -100, 1000, 110), "settings.title", 80, bold: true);
+        // Beside the home button, so the pages' pills at the right never crowd it, however long the word.
+        Ui.Label(canvas, "Title", CanvasRect.At(0, 1, 650, -100, 900, 110), "settings.title", 80, TextAlign.Left, bold: true);
         OwnVoiceButton(canvas);
         ProgressButton(canvas);
 
@@ -72,40 +73,67 @@ public sealed class SettingsBuilder : ISceneBuilder
             (toggles[0], toggles[1], toggles[2], toggles[3], toggles[4], toggles[5]);
     }
 
+    /// <summary>Padding of the options card at its sides and at its top, and the even gap between its groups.</summary>
+    private const float OptionsPad = 30, OptionsTop = 26, OptionsGap = 26, OptionsWidth = 580;
+
+    /// <summary>One size for every label of the options card; the hint as large as the colour card's.</summary>
+    private const float OptionSize = 32, HintSize = 30;
+
     private static void OptionsCard(SceneObject canvas, Postavke settings)
     {
         var card = Ui.Card(canvas, "Options", CanvasRect.FromLowerLeft(0, 0, 1220, 260, 640, 660)).gameObject;
-        Ui.Label(card, "Text label", CanvasRect.At(0, 1, 235, -65, 410, 100), "settings.text", 36, TextAlign.Left, bold: true);
-        settings.tekst = Switch(card, "Text toggle", CanvasRect.At(1, 1, -110, -65, 140, 76), Palette.Accent);
+        var top = OptionsTop;
+        // Two lines high beside the switch: some languages need many words to say it.
+        settings.tekst = SwitchRow(card, "Text", "settings.text", ref top, 80);
 
-        // Room for two lines down to the drop-down: some languages need many words to say it.
-        Ui.Label(card, "Voice label", CanvasRect.At(0, 1, 320, -170, 580, 90), "settings.voice", 36, TextAlign.Left, bold: true);
-        var voice = Ui.Object(card, "Voice", CanvasRect.At(0, 1, 320, -262, 580, 84));
+        top += OptionsGap;
+        Ui.Label(card, "Voice label", OptionsRow(ref top, 80), "settings.voice", OptionSize, TextAlign.Left, bold: true);
+        top += 4;
+        var voice = Ui.Object(card, "Voice", OptionsRow(ref top, 80));
         // The two places the screen fills with the captions of the current language.
         settings.glas = voice.Add(new Dropdown { options = { Postavke.FemaleKey, Postavke.MaleKey } });
 
-        Ui.Label(card, "Accessibility label", CanvasRect.At(0, 1, 235, -345, 410, 76), "settings.accessibility", 36, TextAlign.Left, bold: true);
-        settings.accessibilityMode = Switch(card, "Accessibility toggle", CanvasRect.At(1, 1, -110, -345, 140, 76), Palette.Accent);
-        Ui.Label(card, "Accessibility hint", CanvasRect.At(0, 1, 320, -418, 580, 64), "settings.accessibilityHint", 26, TextAlign.Left);
+        top += OptionsGap;
+        settings.accessibilityMode = SwitchRow(card, "Accessibility", "settings.accessibility", ref top, 76);
+        Ui.Label(card, "Accessibility hint", OptionsRow(ref top, 76), "settings.accessibilityHint", HintSize, TextAlign.Left);
 
-        VolumeRow(card);
+        top += OptionsGap;
+        VolumeRow(card, ref top);
+    }
+
+    /// <summary>The rect of the next group down the options card, the full width of its content.</summary>
+    private static CanvasRect OptionsRow(ref float top, float height, float left = OptionsPad, float width = OptionsWidth)
+    {
+        var rect = CanvasRect.At(0, 1, left + width / 2, -(top + height / 2), width, height);
+        top += height;
+        return rect;
+    }
+
+    /// <summary>A label with its switch at the right, the two centred on one line.</summary>
+    private static Toggle SwitchRow(SceneObject card, string name, string key, ref float top, float height)
+    {
+        var at = top;
+        Ui.Label(card, name + " label", OptionsRow(ref at, height, width: OptionsWidth - 160), key, OptionSize, TextAlign.Left, bold: true);
+        var toggle = Switch(card, name + " toggle", OptionsRow(ref top, height, OptionsPad + OptionsWidth - 140, 140), Palette.Accent);
+        return toggle;
     }
 
     /// <summary>Off and four steps, each step's bar taller than the one before: no words needed but "off".</summary>
-    private static void VolumeRow(SceneObject card)
+    private static void VolumeRow(SceneObject card, ref float top)
     {
-        Ui.Label(card, "Volume label", CanvasRect.At(0, 1, 320, -484, 580, 54), "volume.label", 36, TextAlign.Left, bold: true);
-        var row = Ui.Object(card, "Volume", CanvasRect.At(0, 1, 320, -570, 580, 90));
+        Ui.Label(card, "Volume label", OptionsRow(ref top, 46), "volume.label", OptionSize, TextAlign.Left, bold: true);
+        top += 4;
+        var row = Ui.Object(card, "Volume", OptionsRow(ref top, 84));
         var control = row.Add(new VolumeControl());
-        var off = Ui.TextButton(row, "Volume off", CanvasRect.FromLowerLeft(0, 0, 0, 0, 184, 90), "volume.off", size: 30);
+        var off = Ui.TextButton(row, "Volume off", CanvasRect.FromLowerLeft(0, 0, 0, 0, 196, 84), "volume.off", size: 32);
         control.steps.Add(off);
         for (var step = 1; step <= SoundVolume.Steps; step++)
         {
-            var button = Ui.Object(row, "Volume " + step, CanvasRect.FromLowerLeft(0, 0, 198 + (step - 1) * 96, 0, 86, 90));
+            var button = Ui.Object(row, "Volume " + step, CanvasRect.FromLowerLeft(0, 0, 206 + (step - 1) * 96, 0, 86, 84));
             button.Add(new Panel { colour = Palette.Card, radius = 30 });
             control.steps.Add(button.Add(new Button()));
-            var bar = 14 + step * 12;
-            Ui.Object(button, "Bar", CanvasRect.FromLowerLeft(0.5f, 0, -11, 16, 22, bar)).Add(new Panel { colour = Palette.Ink, outline = null, radius = 6 });
+            var bar = 12 + step * 11;
+            Ui.Object(button, "Bar", CanvasRect.FromLowerLeft(0.5f, 0, -11, 15, 22, bar)).Add(new Panel { colour = Palette.Ink, outline = null, radius = 6 });
         }
         control.sample = Ui.Sound(row, "Volume sample", "correct");
     }
@@ -136,11 +164,14 @@ public sealed class SettingsBuilder : ISceneBuilder
 
     /// <summary>The pill in the top-right corner that opens the own-voice page.</summary>
     private static void OwnVoiceButton(SceneObject canvas) =>
-        Ui.IconButton(canvas, "Your voice", CanvasRect.At(1, 1, -250, -100, 380, 120), "ui/microphone", "ownvoice.open").BindGoToScene(SceneNames.OwnVoice);
+        Ui.IconButton(canvas, "Your voice", CanvasRect.At(1, 1, -240, -96, 360, 104), "ui/microphone", "ownvoice.open", PillSize).BindGoToScene(SceneNames.OwnVoice);
 
-    /// <summary>Immediately left of the own-voice page's button, clear of the title in every language.</summary>
+    /// <summary>Left of the own-voice page's pill, its twin in size and caption.</summary>
     private static void ProgressButton(SceneObject canvas) =>
-        Ui.IconButton(canvas, "Progress", CanvasRect.At(1, 1, -592, -100, 285, 120), "ui/progress", "progress.button", 32).BindGoToScene(SceneNames.Progress);
+        Ui.IconButton(canvas, "Progress", CanvasRect.At(1, 1, -620, -96, 360, 104), "ui/progress", "progress.button", PillSize).BindGoToScene(SceneNames.Progress);
+
+    /// <summary>The two pills' captions: one size, so neither looks the lesser page.</summary>
+    private const float PillSize = 36;
 
     private static Toggle Switch(SceneObject parent, string name, CanvasRect rect, string accent) =>
         Ui.Object(parent, name, rect).Add(new Toggle { accent = accent });

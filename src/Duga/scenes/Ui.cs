@@ -58,7 +58,7 @@ public static class Ui
         return button;
     }
 
-    /// <summary>A pill with an icon and a caption, as tall as the corner buttons: for pages of the adults' screens.</summary>
+    /// <summary>A pill with an icon and a caption: for pages of the adults' screens.</summary>
     public static Button IconButton(SceneObject parent, string name, CanvasRect rect, string icon, string key, float size = 38)
     {
         var o = new SceneObject(name, parent, rect);

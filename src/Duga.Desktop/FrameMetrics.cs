@@ -55,7 +55,7 @@ public sealed partial class FrameMetrics
             pendingChange["presentedMs"] ??= Math.Round(ms, 3);
             if (complete)
             {
-                sceneChanges.Add(pendingChange);
+                sceneChanges.Add((JsonNode)pendingChange);
                 pendingChange = null;
             }
         }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json.Nodes;
@@ -19,20 +20,24 @@ public sealed class SceneReader(Engine engine)
     public List<(string Ref, SceneObject Target, object Value)> References()
     {
         var result = new List<(string, SceneObject, object)>();
-        var types = new HashSet<Type>();
         foreach (var c in engine.LiveComponents())
         {
-            types.Add(c.GetType());
             foreach (var f in Fields(c.GetType(), Instance))
             {
                 Add(result, $"{c.GetType().Name}.{f.Name}", f.GetValue(c));
             }
         }
-        foreach (var t in types)
+        // Class-wide fields once per type; the type is taken from a component again so the kept fields stay known.
+        var seen = new HashSet<Type>();
+        foreach (var c in engine.LiveComponents())
         {
-            foreach (var f in Fields(t, Static))
+            var t = c.GetType();
+            if (seen.Add(t))
             {
-                Add(result, $"{t.Name}.{f.Name}", f.GetValue(null));
+                foreach (var f in Fields(t, Static))
+                {
+                    Add(result, $"{t.Name}.{f.Name}", f.GetValue(null));
+                }
             }
         }
         return result;
@@ -51,7 +56,13 @@ public sealed class SceneReader(Engine engine)
         }
     }
 
-    public static IEnumerable<FieldInfo> Fields(Type t, BindingFlags flags)
+    // The walk up the bases loses the annotation for the analysis, but every type on it is a component, and the
+    // fields of every component are kept.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Every type walked is a Component, whose fields are kept.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Every type walked is a Component, whose fields are kept.")]
+    public static IEnumerable<FieldInfo> Fields(
+        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)] Type t,
+        BindingFlags flags)
     {
         for (var type = t; type is not null && type != typeof(Component) && type != typeof(object); type = type.BaseType)
         {

@@ -17,7 +17,7 @@ public sealed class SceneReports(Engine engine, IAutomationSurface surface, Scen
             var image = o.GetComponent<Image>();
             var text = o.GetComponent<Text>();
             var dropdown = o.GetComponent<Dropdown>();
-            objects.Add(new JsonObject
+            objects.Add((JsonNode)new JsonObject
             {
                 ["path"] = o.Path,
                 ["name"] = o.Name,
@@ -68,7 +68,7 @@ public sealed class SceneReports(Engine engine, IAutomationSurface surface, Scen
             var names = refs.Where(r => ReferenceEquals(r.Value, p)).Select(r => r.Ref).ToList();
             foreach (var n in names.Count > 0 ? names : [p.gameObject.Path])
             {
-                playing.Add(n);
+                playing.Add((JsonNode?)JsonValue.Create(n));
             }
         }
         result["playing"] = playing;

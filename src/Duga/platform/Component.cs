@@ -1,7 +1,12 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Duga.Platform;
 
 /// <summary>A behaviour attached to a scene object. The engine calls Awake when it is created, Start before its
-/// first frame and Update every frame while it is enabled and its object is active.</summary>
+/// first frame and Update every frame while it is enabled and its object is active.
+/// The fields of every component are kept in a trimmed build: the automation reads them and the clip banks are
+/// wired to them by name.</summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class Component
 {
     public SceneObject gameObject { get; internal set; } = null!;

@@ -109,7 +109,7 @@ public sealed class PreferenceStore
             }
             var bytes = JsonSerializer.SerializeToUtf8Bytes(
                 merged.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToDictionary(kv => kv.Key, kv => kv.Value),
-                new JsonSerializerOptions { WriteIndented = true });
+                PreferencesJson.Default.DictionaryStringInt32);
             temp = System.IO.Path.Combine(folder, $"{TempPrefix}{Environment.ProcessId}.{Guid.NewGuid():N}{TempSuffix}");
             // CreateNew fails on anything already at the name, a planted link included: nothing else is written through.
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Duga.Platform;
 
@@ -28,10 +29,18 @@ public sealed class ClipBank
     /// <summary>The bank of a colour as the component's fields hold it.</summary>
     public static ClipBank Of(Component owner, string colourKey)
     {
-        var f = fields.GetOrAdd((owner.GetType(), colourKey), k =>
-            FieldNames(k.Item2).Select(n => k.Item1.GetField(n, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)).ToArray());
+        var type = owner.GetType();
+        if (!fields.TryGetValue((type, colourKey), out var f))
+        {
+            f = fields[(type, colourKey)] = BankFields(type, colourKey);
+        }
         return new ClipBank(f.Select(fi => fi?.GetValue(owner) as AudioPlayer).ToArray());
     }
+
+    private static FieldInfo?[] BankFields(
+        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)] Type type,
+        string colourKey) =>
+        FieldNames(colourKey).Select(n => type.GetField(n, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)).ToArray();
 
     public AudioPlayer? Clip(int languageIndex, VoiceKind voice) => Players[languageIndex * 2 + (voice == VoiceKind.Male ? 1 : 0)];
 

@@ -9,7 +9,7 @@ public sealed class AppCopy : IDisposable
     public AppCopy()
     {
         Dir = Directory.CreateTempSubdirectory("duga-app-").FullName;
-        var built = AppContext.BaseDirectory;
+        var built = AppBuild.Folder;
         foreach (var file in Directory.GetFiles(built))
         {
             File.Copy(file, Path.Combine(Dir, Path.GetFileName(file)));

@@ -19,7 +19,7 @@ public sealed class DesktopApp : IDisposable
 
     /// <summary>Starts the app with extra environment variables (for example the sound server to play into); an empty value removes one.</summary>
     public DesktopApp(VirtualScreen screen, string configDir, Dictionary<string, string> environment, params string[] extraArgs)
-        : this(screen, configDir, environment, AppContext.BaseDirectory, true, extraArgs)
+        : this(screen, configDir, environment, AppBuild.Folder, true, extraArgs)
     {
     }
 
@@ -29,19 +29,16 @@ public sealed class DesktopApp : IDisposable
 
     /// <summary>The app as a person starts it, without the automation: it takes input from the window only, and sleeps while idle.</summary>
     public static DesktopApp Plain(VirtualScreen screen, string configDir, Dictionary<string, string> environment) =>
-        new(screen, configDir, environment, AppContext.BaseDirectory, false, []);
+        new(screen, configDir, environment, AppBuild.Folder, false, []);
 
     private DesktopApp(VirtualScreen screen, string configDir, Dictionary<string, string> environment, string appDirectory, bool automation, string[] extraArgs)
     {
         ConfigDir = configDir;
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(appDirectory, "Duga.Desktop.dll"));
+        var start = AppBuild.StartIn(appDirectory);
+        start.RedirectStandardInput = true;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
         // Recordings go under the test's own folder, never into the real user's data folder.
         DataDir = Path.Combine(configDir, "userdata");
         var data = new[] { "--data-dir", DataDir };

@@ -15,8 +15,10 @@ public sealed class PlainApp : IDisposable
     {
         Directory.CreateDirectory(configDir);
         File.WriteAllText(Path.Combine(configDir, "preferences.json"), "{\"isFirstTime\": 0}");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Duga.Desktop.dll"));
+        var start = AppBuild.StartIn(AppBuild.Folder);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
         foreach (var a in new[] { "--config-dir", configDir, "--windowed", "1280x720" }.Concat(args))
         {
             start.ArgumentList.Add(a);

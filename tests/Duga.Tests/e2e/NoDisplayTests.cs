@@ -14,7 +14,7 @@ public class NoDisplayTests
     [InlineData(":4242", "bogus", "cannot reach the display :4242")]
     public void WithoutAReachableDisplayTheAppSaysSoAndExitsWithTwo(string? display, string? wayland, string message)
     {
-        var (code, _, err) = StartOn(AppContext.BaseDirectory, display, wayland);
+        var (code, _, err) = StartOn(AppBuild.Folder, display, wayland);
         Assert.Equal(2, code);
         Assert.Contains(message, err);
     }
@@ -38,7 +38,7 @@ public class NoDisplayTests
     [Fact]
     public void VersionPrintsTheVersionSetForTheBuild()
     {
-        var (code, output, _) = StartWithoutDisplay(AppContext.BaseDirectory, "--version");
+        var (code, output, _) = StartWithoutDisplay(AppBuild.Folder, "--version");
         Assert.Equal(0, code);
         Assert.Equal($"duga {VersionSetForTheBuild()}\n", output.Replace("\r\n", "\n"));
     }
@@ -61,8 +61,10 @@ public class NoDisplayTests
     /// <summary>Starts the app with only the given display variables set.</summary>
     private static (int Code, string Output, string Errors) StartOn(string appDir, string? display, string? wayland, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(appDir, "Duga.Desktop.dll"));
+        var start = AppBuild.StartIn(appDir);
+        start.RedirectStandardError = true;
+        start.RedirectStandardOutput = true;
+        start.UseShellExecute = false;
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);

@@ -48,6 +48,9 @@ doc="$tree/usr/share/doc/duga"
 mkdir -p "$tree/opt/duga" "$tree/usr/bin" "$tree/usr/share/applications" "$tree/usr/share/metainfo" \
   "$tree/usr/share/man/man1" "$doc"
 cp -r "$linux/." "$tree/opt/duga/"
+# The native libraries from the packages sit beside the compiled program and come with their symbols: a family
+# gets them without.
+find "$tree/opt/duga" -maxdepth 1 -name '*.so' -exec strip --strip-unneeded {} +
 ln -s /opt/duga/Duga.Desktop "$tree/usr/bin/duga"
 fill "$pkg/linux/duga.desktop" >"$tree/usr/share/applications/$app_id.desktop"
 fill "$pkg/linux/duga.metainfo.xml" >"$tree/usr/share/metainfo/$app_id.metainfo.xml"

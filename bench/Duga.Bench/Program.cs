@@ -19,7 +19,7 @@ var root = BenchOptions.RepoRoot();
 var exe = options.Executable ?? Path.Combine(root, "artifacts", "publish", "linux-x64", "Duga.Desktop");
 if (!options.NoPublish && !(options.Quick && File.Exists(exe)))
 {
-    Console.Error.WriteLine("bench: publishing src/Duga.Desktop (linux-x64: self-contained, single file, ReadyToRun)");
+    Console.Error.WriteLine("bench: publishing src/Duga.Desktop (linux-x64: self-contained, compiled ahead of time)");
     // No build servers: left running, they would share the machine with the measurements.
     var publish = Process.Start(new ProcessStartInfo("dotnet", ["publish", Path.Combine(root, "src", "Duga.Desktop"), "-p:PublishProfile=linux-x64", "--disable-build-servers", "-nologo", "-v", "q"]) { WorkingDirectory = root })!;
     publish.WaitForExit();

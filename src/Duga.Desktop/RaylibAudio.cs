@@ -12,6 +12,7 @@ namespace Duga.Desktop;
 public sealed class RaylibAudio(IClock clock, Action<string>? report = null) : IAudioOutput, IDisposable
 {
     private readonly Dictionary<(string, (long, long)), Sound?> decoded = [];
+    private readonly Dictionary<(string, (long, long)), Task<Wave>> decoding = [];
     private readonly TimedAudio silent = new(clock);
     private readonly Action<string> report = report ?? (m => Console.Error.WriteLine("duga: " + m));
 
@@ -45,11 +46,38 @@ public sealed class RaylibAudio(IClock clock, Action<string>? report = null) : I
         var key = (path, FileStamp.Of(path));
         if (!decoded.TryGetValue(key, out var sound))
         {
-            var s = Raylib.LoadSound(path);
-            sound = Raylib.IsSoundValid(s) ? s : null;
+            // A clip being decoded is waited for: still sooner than decoding it again.
+            var wave = decoding.Remove(key, out var pending) ? pending.Result : Raylib.LoadWave(path);
+            sound = ToSound(wave);
             decoded[key] = sound;
         }
         return sound is { } shared ? new Voice(this, Raylib.LoadSoundAlias(shared), new PlaybackWatch(clock, duration.Value), duration.Value) : null;
+    }
+
+    /// <summary>Decodes the file on a worker: decoding takes tens of ms, which a first play would otherwise wait for.</summary>
+    public void Prepare(string path)
+    {
+        if (Lost || ClipDurations.Of(path) is null)
+        {
+            return;
+        }
+        var key = (path, FileStamp.Of(path));
+        if (!decoded.ContainsKey(key) && !decoding.ContainsKey(key))
+        {
+            decoding[key] = Task.Run(() => Raylib.LoadWave(path));
+        }
+    }
+
+    /// <summary>The decoded samples in the device's format; the wave itself is freed.</summary>
+    private static Sound? ToSound(Wave wave)
+    {
+        if (!Raylib.IsWaveValid(wave))
+        {
+            return null;
+        }
+        var s = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        return Raylib.IsSoundValid(s) ? s : null;
     }
 
     /// <summary>
@@ -65,6 +93,11 @@ public sealed class RaylibAudio(IClock clock, Action<string>? report = null) : I
 
     public void Dispose()
     {
+        foreach (var pending in decoding.Values)
+        {
+            Raylib.UnloadWave(pending.Result);
+        }
+        decoding.Clear();
         foreach (var s in decoded.Values)
         {
             if (s is { } sound)

@@ -47,6 +47,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         // start on a software renderer.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // The audio device opens while the window does; nothing else touches audio until both are done.
+        SoundServerLatency.Request(15);
         var audioOpened = Task.Run(Raylib.InitAudioDevice);
         Raylib.InitWindow(options.Width, options.Height, $"Duga {AppVersion.Text}");
         if (options.Fullscreen)

@@ -21,7 +21,7 @@ public sealed class HeadlessHost : IAutomationSurface
         Engine = DugaApp.Start(new EngineServices
         {
             Clock = Clock,
-            Audio = new TimedAudio(Clock),
+            Audio = Options.Audio?.Invoke(Clock) ?? new TimedAudio(Clock),
             Settings = Options.Settings,
             Prefs = Prefs,
             Random = new SeededRandom(Options.Seed),

@@ -40,6 +40,9 @@ public sealed class HeadlessOptions
     /// <summary>The wall clock the record of play stamps events with; null is the system's.</summary>
     public TimeProvider? Time { get; init; }
 
+    /// <summary>The sound output made on the run's clock; null: clips "play" for their length on it.</summary>
+    public Func<IClock, IAudioOutput>? Audio { get; init; }
+
     /// <summary>Another content folder (for example string tables made for a test); null uses the app's own.</summary>
     public ContentPaths? Content { get; init; }
 }

@@ -67,4 +67,12 @@ public interface IAudioOutput
 
     /// <summary>A voice for the sound file, or null when the file is missing or unreadable.</summary>
     IClipVoice? Open(string path);
+
+    /// <summary>
+    /// Starts getting the file ready to play (decoding it off the main thread), so its first play starts at once.
+    /// Never blocks; opening the file later still works when this was not called.
+    /// </summary>
+    void Prepare(string path)
+    {
+    }
 }

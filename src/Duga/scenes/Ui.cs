@@ -86,7 +86,7 @@ public static class Ui
 
     /// <summary>A player of one of the effects in content/sounds, by its file name without extension.</summary>
     public static AudioPlayer Sound(SceneObject parent, string name, string file) =>
-        new SceneObject(name, parent).Add(new AudioPlayer { clip = "sounds/" + file + ".ogg" });
+        new SceneObject(name, parent).Add(new AudioPlayer { clip = "sounds/" + file + ".ogg", preload = true });
 
     /// <summary>A full-screen dimmer that takes every tap, under a pop-up window.</summary>
     public static SceneObject Modal(SceneObject parent, string name)

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Duga.Core;
 using Duga.Platform;
 
 namespace Duga.Voice;
@@ -6,10 +7,15 @@ namespace Duga.Voice;
 /// <summary>Wires a component's clip banks to players of the recorded clips (scene set-up).</summary>
 public static class VoiceWiring
 {
-    /// <summary>Creates one player per clip under the parent and sets the component's bank fields to them.</summary>
+    /// <summary>
+    /// Creates one player per clip under the parent and sets the component's bank fields to them. Only the clips of
+    /// the current language and voice are made ready with the screen: the others would cost a decode each for
+    /// nothing.
+    /// </summary>
     public static void Wire(Component owner, SceneObject parent, IEnumerable<string> colourKeys)
     {
         var type = owner.GetType();
+        var speaks = Spoken();
         foreach (var key in colourKeys)
         {
             foreach (var code in ClipBank.LanguageCodes)
@@ -19,11 +25,22 @@ public static class VoiceWiring
                     var name = key + voice + code;
                     var field = type.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
                         ?? throw new InvalidOperationException($"{type.Name} has no clip field {name}");
-                    var player = new SceneObject(name, parent).Add(new AudioPlayer { clip = ClipPath(key, code, voice) });
+                    var player = new SceneObject(name, parent).Add(new AudioPlayer { clip = ClipPath(key, code, voice), preload = speaks == (code, voice) });
                     field.SetValue(owner, player);
                 }
             }
         }
+    }
+
+    /// <summary>The language code and voice word the screen will speak in; none when it speaks no voice.</summary>
+    private static (string, string)? Spoken()
+    {
+        var glas = Varijable.App.glas;
+        if (glas is not (0 or 1) || !ClipChoice.TryReadLanguageCode(out var code))
+        {
+            return null;
+        }
+        return (ClipBank.LanguageCodes[ClipChoice.LanguageIndex(code)], ClipBank.VoiceWords[glas]);
     }
 
     /// <summary>The content path of a clip, e.g. "voice/HR/zenski/crvena.ogg".</summary>

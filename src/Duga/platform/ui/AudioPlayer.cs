@@ -8,8 +8,19 @@ public sealed class AudioPlayer : Component
 
     public string? clip;
 
+    /// <summary>Whether the screen may play this clip: then it is made ready when the screen opens, not at the tap.</summary>
+    public bool preload;
+
     /// <summary>A player that was never asked to play cannot be playing: asking does not open its clip.</summary>
     public bool isPlaying => opened && (voice?.IsPlaying ?? false);
+
+    public override void Start()
+    {
+        if (preload && !opened && clip is not null)
+        {
+            Engine.Audio.Prepare(Engine.Content.Sound(clip));
+        }
+    }
 
     public void Play()
     {

@@ -96,10 +96,10 @@ public sealed class FrameDrawingTests(VirtualScreen screen) : IDisposable
         Assert.Equal(0, app.Quit());
     }
 
-    // The window's frames redraw small regions: the software renderer draws them on one thread, unless the user
-    // asked for another number. The setting must reach the driver's C environment, not only .NET's.
+    // The window's frames redraw small regions: the software renderer draws them on two threads, not one per core,
+    // unless the user asked for another number. The setting must reach the driver's C environment, not only .NET's.
     [Theory]
-    [InlineData("", 1)]
+    [InlineData("", 2)]
     [InlineData("3", 3)]
     public void TheSoftwareRendererDrawsOnTheThreadsAsked(string asked, int threads)
     {

@@ -75,7 +75,7 @@ public sealed partial class FrameCanvas(bool keepsBackBuffer)
                 frame.DrawOver(r);
                 Raylib.EndScissorMode();
             }
-            Redrawn = regions.Sum(r => r.Width * r.Height) / (width * (float)height);
+            Redrawn = regions.Sum(Area) / (width * (float)height);
         }
         beforeLast.CopyFrom(last, last.Count);
         last.CopyFrom(frame, frame.Count);
@@ -99,8 +99,9 @@ public sealed partial class FrameCanvas(bool keepsBackBuffer)
     }
 
     /// <summary>
-    /// The window regions that differ between the two frames, whole pixels, merged where they touch; null when the
-    /// frame is better drawn whole (another background, quads added or taken away, or most of the window changed).
+    /// The window regions that differ between the two frames, whole pixels: each moving thing's own, joined only
+    /// where one region costs no more pixels than two; null when the frame is better drawn whole (another
+    /// background, quads added or taken away, or most of the window changed).
     /// </summary>
     public static List<Rectangle>? Changed(DrawList before, DrawList after, int width, int height)
     {
@@ -118,19 +119,23 @@ public sealed partial class FrameCanvas(bool keepsBackBuffer)
             }
         }
         regions.RemoveAll(r => r.Width <= 0 || r.Height <= 0);
-        if (regions.Count > MostRegions)
+        while (regions.Count > MostRegions)
         {
-            var all = regions.Aggregate(Union);
-            regions = [all];
+            JoinCheapest(regions);
         }
-        return regions.Sum(r => r.Width * r.Height) > WholeAbove * width * height ? null : regions;
+        return regions.Sum(Area) > WholeAbove * width * height ? null : regions;
     }
+
+    // Each region is cleared and drawn whole, so regions may overlap: two that overlap are still drawn correctly,
+    // the shared part twice. Joining pays off only when the joined rectangle is no larger than both apart (a thing
+    // and where it was a frame ago; a cloud and the can holding it). Separate balloons stay separate.
+    private const float JoinSlack = 4096;
 
     private static void Add(List<Rectangle> regions, Rectangle r)
     {
         for (var i = 0; i < regions.Count; i++)
         {
-            if (Touch(regions[i], r))
+            if (Area(Union(regions[i], r)) <= Area(regions[i]) + Area(r) + JoinSlack)
             {
                 r = Union(regions[i], r);
                 regions.RemoveAt(i);
@@ -139,6 +144,29 @@ public sealed partial class FrameCanvas(bool keepsBackBuffer)
         }
         regions.Add(r);
     }
+
+    /// <summary>Joins the two regions whose joined rectangle grows least over the two apart.</summary>
+    private static void JoinCheapest(List<Rectangle> regions)
+    {
+        var (a, b, best) = (0, 1, float.MaxValue);
+        for (var i = 0; i < regions.Count; i++)
+        {
+            for (var j = i + 1; j < regions.Count; j++)
+            {
+                var growth = Area(Union(regions[i], regions[j])) - Area(regions[i]) - Area(regions[j]);
+                if (growth < best)
+                {
+                    (a, b, best) = (i, j, growth);
+                }
+            }
+        }
+        var joined = Union(regions[a], regions[b]);
+        regions.RemoveAt(b);
+        regions.RemoveAt(a);
+        Add(regions, joined);
+    }
+
+    private static float Area(Rectangle r) => r.Width * r.Height;
 
     // A pixel more on every side: bilinear filtering and rounding may reach just past a quad's rectangle.
     private static Rectangle Bounds(DrawList.Quad q, int width, int height)
@@ -149,9 +177,6 @@ public sealed partial class FrameCanvas(bool keepsBackBuffer)
         var y1 = Math.Clamp(MathF.Ceiling(q.Y + q.H) + 1, 0, height);
         return new Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
-
-    private static bool Touch(Rectangle a, Rectangle b) =>
-        a.X <= b.X + b.Width && b.X <= a.X + a.Width && a.Y <= b.Y + b.Height && b.Y <= a.Y + a.Height;
 
     private static Rectangle Union(Rectangle a, Rectangle b)
     {

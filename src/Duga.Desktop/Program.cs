@@ -50,5 +50,7 @@ if (screen is { } size && options.FitWindowTo(size.Width, size.Height) is { } fi
     Console.Error.WriteLine($"duga: {fitWarning}");
 }
 NativeMemoryTuning.Apply();
+// Before any thread of the window or the audio device reads the environment.
+SoftwareRendererThreads.Apply();
 using var host = new RaylibHost(options);
 return host.Run();

@@ -96,6 +96,24 @@ public sealed class FrameDrawingTests(VirtualScreen screen) : IDisposable
         Assert.Equal(0, app.Quit());
     }
 
+    // The window's frames redraw small regions: the software renderer draws them on two threads, not one per core,
+    // unless the user asked for another number. The setting must reach the driver's C environment, not only .NET's.
+    [Theory]
+    [InlineData("", 2)]
+    [InlineData("3", 3)]
+    public void TheSoftwareRendererDrawsOnTheThreadsAsked(string asked, int threads)
+    {
+        var config = Path.Combine(dir, "config");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, "preferences.json"), "{\"isFirstTime\": 0}");
+        using var app = new DesktopApp(screen, config, new Dictionary<string, string> { ["LP_NUM_THREADS"] = asked });
+        Assert.Equal("Pocetna", app.Scene);
+        var drawing = Directory.GetDirectories($"/proc/{app.Pid}/task")
+            .Count(t => File.ReadAllText(Path.Combine(t, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal));
+        Assert.Equal(threads, drawing);
+        Assert.Equal(0, app.Quit());
+    }
+
     private static (float X, float Y, float W, float H) Rect(DesktopApp app, string name)
     {
         var r = app.Tree().Single(o => o!["name"]!.GetValue<string>() == name)!["rect"]!.AsArray().Select(v => v!.GetValue<float>()).ToArray();

@@ -82,9 +82,6 @@ public sealed partial class FrameCanvas(bool keepsBackBuffer)
         known = Math.Min(known + 1, 2);
     }
 
-    /// <summary>Textures were replaced or released: the lists kept may not say what the buffers show.</summary>
-    public void Forget() => known = 0;
-
     private static List<Rectangle>? Both(List<Rectangle>? a, List<Rectangle>? b)
     {
         if (a is null || b is null)
@@ -101,20 +98,44 @@ public sealed partial class FrameCanvas(bool keepsBackBuffer)
     /// <summary>
     /// The window regions that differ between the two frames, whole pixels: each moving thing's own, joined only
     /// where one region costs no more pixels than two; null when the frame is better drawn whole (another
-    /// background, quads added or taken away, or most of the window changed).
+    /// background, or most of the window changed). A quad that appears or goes (a paint drop, a sparkle, a hint) is
+    /// its own region: the lists are matched from both ends, and only the quads between the matching ends differ.
     /// </summary>
     public static List<Rectangle>? Changed(DrawList before, DrawList after, int width, int height)
     {
-        if (before.Count != after.Count || !before.Background.Equals(after.Background))
+        if (!before.Background.Equals(after.Background))
         {
             return null;
         }
-        var regions = new List<Rectangle>();
-        for (var i = 0; i < after.Count; i++)
+        var start = after.CommonPrefix(before);
+        var tail = 0;
+        while (tail < before.Count - start && tail < after.Count - start && before[before.Count - 1 - tail] == after[after.Count - 1 - tail])
         {
-            if (before[i] != after[i])
+            tail++;
+        }
+        var (beforeEnd, afterEnd) = (before.Count - tail, after.Count - tail);
+        var regions = new List<Rectangle>();
+        if (beforeEnd - start == afterEnd - start)
+        {
+            // The same quads in between, some moved or changed: only those.
+            for (var i = start; i < afterEnd; i++)
+            {
+                if (before[i] != after[i])
+                {
+                    Add(regions, Bounds(before[i], width, height));
+                    Add(regions, Bounds(after[i], width, height));
+                }
+            }
+        }
+        else
+        {
+            // Pixels outside every quad in between are drawn by the same quads, in the same order, in both frames.
+            for (var i = start; i < beforeEnd; i++)
             {
                 Add(regions, Bounds(before[i], width, height));
+            }
+            for (var i = start; i < afterEnd; i++)
+            {
                 Add(regions, Bounds(after[i], width, height));
             }
         }

@@ -35,7 +35,6 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private DrawList shown = new();
     private bool waitedLastFrame;
     private bool wasFocused;
-    private int released;
     private int shownScene = -1;
 
     public RaylibHost(CommandLine options)
@@ -158,13 +157,6 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
                 shown.Reset(default);
             }
             rasteriser.Upload();
-            if (rasteriser.Released != released)
-            {
-                // A new texture may reuse a released one's name: the next frame is drawn whole.
-                released = rasteriser.Released;
-                canvas.Forget();
-                shown.Reset(default);
-            }
             var idle = !engine.NeedsFrames && !rasteriser.Busy && !(commands?.Busy ?? false) && !renderer.Incomplete;
             if (idle && commands is not null && WaitForCommandOrInput(commands))
             {

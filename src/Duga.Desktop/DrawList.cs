@@ -56,10 +56,10 @@ public sealed class DrawList
         Background = other.Background;
     }
 
-    /// <summary>Draws, in order, every quad that reaches into the region.</summary>
-    public void DrawOver(Rectangle region)
+    /// <summary>Draws, in order, every quad from the one given on that reaches into the region.</summary>
+    public void DrawOver(Rectangle region, int from = 0)
     {
-        for (var i = 0; i < quads.Count; i++)
+        for (var i = from; i < quads.Count; i++)
         {
             var q = quads[i];
             if (q.X < region.X + region.Width && region.X < q.X + q.W && q.Y < region.Y + region.Height && region.Y < q.Y + q.H)

@@ -12,7 +12,7 @@ namespace Duga.Desktop;
 /// redrawn, so a swap that flips between two buffers is covered too. Any other renderer draws each changed frame
 /// whole, which costs it little.
 /// </summary>
-public sealed partial class FrameCanvas(bool keepsBackBuffer)
+public sealed partial class FrameCanvas(bool keepsBackBuffer) : IDisposable
 {
     // Past this share of the window changed, one whole redraw costs less than many clipped ones.
     private const float WholeAbove = 0.6f;
@@ -21,6 +21,7 @@ public sealed partial class FrameCanvas(bool keepsBackBuffer)
     // The two frames before this one, as lists; how many of them are known to be what the buffers hold.
     private readonly DrawList last = new();
     private readonly DrawList beforeLast = new();
+    private readonly StillLayers still = new();
     private int known;
     private (int W, int H) size;
 
@@ -68,11 +69,19 @@ public sealed partial class FrameCanvas(bool keepsBackBuffer)
         }
         else
         {
+            var held = still.Prepare(frame, frame.CommonPrefix(last), width, height);
             foreach (var r in regions)
             {
                 Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
-                Raylib.ClearBackground(frame.Background);
-                frame.DrawOver(r);
+                if (held > 0)
+                {
+                    still.Draw();
+                }
+                else
+                {
+                    Raylib.ClearBackground(frame.Background);
+                }
+                frame.DrawOver(r, held);
                 Raylib.EndScissorMode();
             }
             Redrawn = regions.Sum(Area) / (width * (float)height);
@@ -205,4 +214,9 @@ public sealed partial class FrameCanvas(bool keepsBackBuffer)
         var y0 = MathF.Min(a.Y, b.Y);
         return new Rectangle(x0, y0, MathF.Max(a.X + a.Width, b.X + b.Width) - x0, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y0);
     }
+
+    /// <summary>Another screen: the still layers of the last one are let go.</summary>
+    public void SceneChanged() => still.Release();
+
+    public void Dispose() => still.Dispose();
 }

@@ -153,6 +153,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             if (shownScene != engine.SceneSerial)
             {
                 ShowNewScene();
+                canvas.SceneChanged();
                 // A new scene is always shown, even one that looks like the last.
                 shown.Reset(default);
             }
@@ -269,6 +270,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     {
         signals.Dispose();
         record.Dispose();
+        canvas.Dispose();
         rasteriser.Dispose();
         microphone.Dispose();
         audio?.Dispose();

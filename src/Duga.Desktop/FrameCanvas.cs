@@ -6,7 +6,8 @@ namespace Duga.Desktop;
 /// <summary>
 /// Puts a frame on screen redrawing only the regions where a quad moved, changed or faded since the frame before (a
 /// dragged animal, a rising balloon, a filling ring): each region is cleared and every quad over it drawn again in
-/// order, clipped to it. On a software renderer the cost of a frame is the pixels drawn, and one full-screen layer
+/// order, clipped to it; while the bottom of the screen stays put, the region starts from the still layers kept in
+/// one texture instead. On a software renderer the cost of a frame is the pixels drawn, and one full-screen layer
 /// is two million of them. This needs the window's back buffer to still hold the frames before, which the software
 /// renderers do (they copy the back buffer to the window and keep it); the regions of the last two frames are
 /// redrawn, so a swap that flips between two buffers is covered too. Any other renderer draws each changed frame

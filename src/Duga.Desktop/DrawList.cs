@@ -10,8 +10,9 @@ namespace Duga.Desktop;
 /// </summary>
 public sealed class DrawList
 {
-    /// <summary>One texture drawn whole into a window rectangle, tinted.</summary>
-    public readonly record struct Quad(Texture2D Texture, float X, float Y, float W, float H, Color Tint);
+    /// <summary>One texture drawn whole into a window rectangle, tinted; <c>Made</c> tells apart textures that
+    /// were given the same GL name one after the other.</summary>
+    public readonly record struct Quad(Texture2D Texture, long Made, float X, float Y, float W, float H, Color Tint);
 
     private readonly List<Quad> quads = [];
 
@@ -27,7 +28,7 @@ public sealed class DrawList
         Background = background;
     }
 
-    public void Add(Texture2D texture, Rectangle dest, Color tint) => quads.Add(new Quad(texture, dest.X, dest.Y, dest.Width, dest.Height, tint));
+    public void Add(Texture2D texture, long made, Rectangle dest, Color tint) => quads.Add(new Quad(texture, made, dest.X, dest.Y, dest.Width, dest.Height, tint));
 
     /// <summary>How many quads from the start the two lists share, over the same background (0 when it differs).</summary>
     public int CommonPrefix(DrawList other)
@@ -55,10 +56,10 @@ public sealed class DrawList
         Background = other.Background;
     }
 
-    /// <summary>Draws, in order, every quad that reaches into the region.</summary>
-    public void DrawOver(Rectangle region)
+    /// <summary>Draws, in order, every quad from the one given on that reaches into the region.</summary>
+    public void DrawOver(Rectangle region, int from = 0)
     {
-        for (var i = 0; i < quads.Count; i++)
+        for (var i = from; i < quads.Count; i++)
         {
             var q = quads[i];
             if (q.X < region.X + region.Width && region.X < q.X + q.W && q.Y < region.Y + region.Height && region.Y < q.Y + q.H)
@@ -74,7 +75,19 @@ public sealed class DrawList
         for (var i = from; i < to; i++)
         {
             var q = quads[i];
+            var scaled = q.W != q.Texture.Width || q.H != q.Texture.Height;
+            if (scaled)
+            {
+                // Grown, pressed or still at the size before a resize: filtered, or its edges would stair-step.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SetTextureFilter(q.Texture, TextureFilter.Bilinear);
+            }
             Raylib.DrawTexturePro(q.Texture, new Rectangle(0, 0, q.Texture.Width, q.Texture.Height), new Rectangle(q.X, q.Y, q.W, q.H), Vector2.Zero, 0, q.Tint);
+            if (scaled)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SetTextureFilter(q.Texture, TextureFilter.Point);
+            }
         }
     }
 }

@@ -6,13 +6,14 @@ namespace Duga.Desktop;
 /// <summary>
 /// Puts a frame on screen redrawing only the regions where a quad moved, changed or faded since the frame before (a
 /// dragged animal, a rising balloon, a filling ring): each region is cleared and every quad over it drawn again in
-/// order, clipped to it. On a software renderer the cost of a frame is the pixels drawn, and one full-screen layer
+/// order, clipped to it; while the bottom of the screen stays put, the region starts from the still layers kept in
+/// one texture instead. On a software renderer the cost of a frame is the pixels drawn, and one full-screen layer
 /// is two million of them. This needs the window's back buffer to still hold the frames before, which the software
 /// renderers do (they copy the back buffer to the window and keep it); the regions of the last two frames are
 /// redrawn, so a swap that flips between two buffers is covered too. Any other renderer draws each changed frame
 /// whole, which costs it little.
 /// </summary>
-public sealed partial class FrameCanvas(bool keepsBackBuffer)
+public sealed partial class FrameCanvas(bool keepsBackBuffer) : IDisposable
 {
     // Past this share of the window changed, one whole redraw costs less than many clipped ones.
     private const float WholeAbove = 0.6f;
@@ -21,6 +22,7 @@ public sealed partial class FrameCanvas(bool keepsBackBuffer)
     // The two frames before this one, as lists; how many of them are known to be what the buffers hold.
     private readonly DrawList last = new();
     private readonly DrawList beforeLast = new();
+    private readonly StillLayers still = new();
     private int known;
     private (int W, int H) size;
 
@@ -68,11 +70,19 @@ public sealed partial class FrameCanvas(bool keepsBackBuffer)
         }
         else
         {
+            var held = still.Prepare(frame, frame.CommonPrefix(last), width, height);
             foreach (var r in regions)
             {
                 Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
-                Raylib.ClearBackground(frame.Background);
-                frame.DrawOver(r);
+                if (held > 0)
+                {
+                    still.Draw();
+                }
+                else
+                {
+                    Raylib.ClearBackground(frame.Background);
+                }
+                frame.DrawOver(r, held);
                 Raylib.EndScissorMode();
             }
             Redrawn = regions.Sum(Area) / (width * (float)height);
@@ -81,9 +91,6 @@ public sealed partial class FrameCanvas(bool keepsBackBuffer)
         last.CopyFrom(frame, frame.Count);
         known = Math.Min(known + 1, 2);
     }
-
-    /// <summary>Textures were replaced or released: the lists kept may not say what the buffers show.</summary>
-    public void Forget() => known = 0;
 
     private static List<Rectangle>? Both(List<Rectangle>? a, List<Rectangle>? b)
     {
@@ -101,20 +108,44 @@ public sealed partial class FrameCanvas(bool keepsBackBuffer)
     /// <summary>
     /// The window regions that differ between the two frames, whole pixels: each moving thing's own, joined only
     /// where one region costs no more pixels than two; null when the frame is better drawn whole (another
-    /// background, quads added or taken away, or most of the window changed).
+    /// background, or most of the window changed). A quad that appears or goes (a paint drop, a sparkle, a hint) is
+    /// its own region: the lists are matched from both ends, and only the quads between the matching ends differ.
     /// </summary>
     public static List<Rectangle>? Changed(DrawList before, DrawList after, int width, int height)
     {
-        if (before.Count != after.Count || !before.Background.Equals(after.Background))
+        if (!before.Background.Equals(after.Background))
         {
             return null;
         }
-        var regions = new List<Rectangle>();
-        for (var i = 0; i < after.Count; i++)
+        var start = after.CommonPrefix(before);
+        var tail = 0;
+        while (tail < before.Count - start && tail < after.Count - start && before[before.Count - 1 - tail] == after[after.Count - 1 - tail])
         {
-            if (before[i] != after[i])
+            tail++;
+        }
+        var (beforeEnd, afterEnd) = (before.Count - tail, after.Count - tail);
+        var regions = new List<Rectangle>();
+        if (beforeEnd - start == afterEnd - start)
+        {
+            // The same quads in between, some moved or changed: only those.
+            for (var i = start; i < afterEnd; i++)
+            {
+                if (before[i] != after[i])
+                {
+                    Add(regions, Bounds(before[i], width, height));
+                    Add(regions, Bounds(after[i], width, height));
+                }
+            }
+        }
+        else
+        {
+            // Pixels outside every quad in between are drawn by the same quads, in the same order, in both frames.
+            for (var i = start; i < beforeEnd; i++)
             {
                 Add(regions, Bounds(before[i], width, height));
+            }
+            for (var i = start; i < afterEnd; i++)
+            {
                 Add(regions, Bounds(after[i], width, height));
             }
         }
@@ -184,4 +215,9 @@ public sealed partial class FrameCanvas(bool keepsBackBuffer)
         var y0 = MathF.Min(a.Y, b.Y);
         return new Rectangle(x0, y0, MathF.Max(a.X + a.Width, b.X + b.Width) - x0, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y0);
     }
+
+    /// <summary>Another screen: the still layers of the last one are let go.</summary>
+    public void SceneChanged() => still.Release();
+
+    public void Dispose() => still.Dispose();
 }

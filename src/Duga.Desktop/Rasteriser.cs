@@ -50,11 +50,13 @@ public sealed class Rasteriser : IDisposable
     /// </summary>
     public Action? Finished { get; set; }
 
-    /// <summary>
-    /// How many textures were released so far. A texture made after one was released may be given its name, so a
-    /// frame kept from before cannot be trusted to match a list of textures.
-    /// </summary>
-    public int Released { get; private set; }
+    // GL gives a released texture's name to the next one made, so a name alone does not say which picture a
+    // texture holds: each texture made gets a number of its own, and frames are compared by it.
+    private readonly Dictionary<uint, long> made = [];
+    private long madeCount;
+
+    /// <summary>Which texture this is among all made so far: two quads with the same number draw the same pixels.</summary>
+    public long Made(Texture2D texture) => made.GetValueOrDefault(texture.Id);
 
     /// <summary>True while pictures are still being made.</summary>
     public bool Busy => Volatile.Read(ref pending) > 0 || !finished.IsEmpty;
@@ -135,7 +137,6 @@ public sealed class Rasteriser : IDisposable
             if (e.Texture is { } old)
             {
                 Raylib.UnloadTexture(old);
-                Released++;
                 e.Texture = null;
             }
             e.Width = f.W;
@@ -168,7 +169,6 @@ public sealed class Rasteriser : IDisposable
                 if (e.Texture is { } t)
                 {
                     Raylib.UnloadTexture(t);
-                    Released++;
                 }
                 entries.Remove(key);
             }
@@ -178,7 +178,14 @@ public sealed class Rasteriser : IDisposable
     /// <summary>One transparent pixel: what a failed drawing shows.</summary>
     private Texture2D Blank() => blank ??= ToTexture(new Pixels(1, 1, new byte[4]));
 
-    private static unsafe Texture2D ToTexture(Pixels p)
+    private Texture2D ToTexture(Pixels p)
+    {
+        var texture = Upload(p);
+        made[texture.Id] = ++madeCount;
+        return texture;
+    }
+
+    private static unsafe Texture2D Upload(Pixels p)
     {
         var handle = GCHandle.Alloc(p.Rgba, GCHandleType.Pinned);
         try
@@ -192,7 +199,9 @@ public sealed class Rasteriser : IDisposable
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            // Drawings are made at the size they are shown, so sampling the nearest texel is exact and costs a
+            // software renderer a quarter of filtering; a quad drawn at another size filters (the draw list does).
+            Raylib.SetTextureFilter(texture, TextureFilter.Point);
             return texture;
         }
         finally

@@ -35,7 +35,6 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private DrawList shown = new();
     private bool waitedLastFrame;
     private bool wasFocused;
-    private int released;
     private int shownScene = -1;
 
     public RaylibHost(CommandLine options)
@@ -154,17 +153,11 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             if (shownScene != engine.SceneSerial)
             {
                 ShowNewScene();
+                canvas.SceneChanged();
                 // A new scene is always shown, even one that looks like the last.
                 shown.Reset(default);
             }
             rasteriser.Upload();
-            if (rasteriser.Released != released)
-            {
-                // A new texture may reuse a released one's name: the next frame is drawn whole.
-                released = rasteriser.Released;
-                canvas.Forget();
-                shown.Reset(default);
-            }
             var idle = !engine.NeedsFrames && !rasteriser.Busy && !(commands?.Busy ?? false) && !renderer.Incomplete;
             if (idle && commands is not null && WaitForCommandOrInput(commands))
             {
@@ -277,6 +270,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     {
         signals.Dispose();
         record.Dispose();
+        canvas.Dispose();
         rasteriser.Dispose();
         microphone.Dispose();
         audio?.Dispose();

@@ -206,7 +206,7 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
             dest = new Rectangle(dest.X + dest.Width * shrink / 2, dest.Y + dest.Height * shrink / 2, dest.Width * (1 - shrink), dest.Height * (1 - shrink));
         }
         var colour = new Color(tint.R, tint.G, tint.B, faded ? (byte)(tint.A * 0.4f) : tint.A);
-        list.Add(t, dest, colour);
+        list.Add(t, rasteriser.Made(t), dest, colour);
     }
 
     /// <summary>The ring that fills while a protected control is held.</summary>
@@ -225,7 +225,8 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
         for (var s = step; s >= 0; s--)
         {
             var k = s;
-            var t = rasteriser.Get($"ring:{k}", px, px, (pw, ph) => Drawings.Ring(k / (float)RingSteps, pw, ph));
+            // Keyed by size too: rings of controls of two sizes on one screen would otherwise be redrawn at every step.
+            var t = rasteriser.Get($"ring:{k}:{px}", px, px, (pw, ph) => Drawings.Ring(k / (float)RingSteps, pw, ph));
             texture ??= t;
         }
         if (texture is not null)

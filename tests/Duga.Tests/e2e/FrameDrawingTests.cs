@@ -51,9 +51,10 @@ public sealed class FrameDrawingTests(VirtualScreen screen) : IDisposable
         using var still = Png.Read(app.Screenshot(Path.Combine(dir, "still.png")));
         app.Send(new JsonObject { ["cmd"] = "down", ["target"] = "Animal 1" });
         var (x, y) = (before.X + before.W / 2, before.Y + before.H / 2);
-        for (var i = 1; i <= 10; i++)
+        // Long enough a drag that the screen under the animal is kept as one still layer and drawn from it.
+        for (var i = 1; i <= 30; i++)
         {
-            app.Send(new JsonObject { ["cmd"] = "move", ["target"] = new JsonObject { ["x"] = x + 12 * i, ["y"] = y - 15 * i } });
+            app.Send(new JsonObject { ["cmd"] = "move", ["target"] = new JsonObject { ["x"] = x + 4 * i, ["y"] = y - 5 * i } });
         }
         app.Send(new JsonObject { ["cmd"] = "frames", ["n"] = 3 });
         var during = Rect(app, "Animal 1");

@@ -16,7 +16,7 @@ public sealed class DrawListTests
         l.Reset(background);
         foreach (var (t, x, a) in quads)
         {
-            l.Add(t, new Rectangle(x, 10, t.Width, t.Height), new Color((byte)255, (byte)255, (byte)255, a));
+            l.Add(t, t.Id, new Rectangle(x, 10, t.Width, t.Height), new Color((byte)255, (byte)255, (byte)255, a));
         }
         return l;
     }
@@ -38,5 +38,18 @@ public sealed class DrawListTests
         var shown = List(Paper, (Sky, 0, 255), (Fish, 300, 255));
         Assert.True(shared == next.CommonPrefix(shown), change);
         Assert.True(same == next.SameAs(shown), change);
+    }
+
+    [Fact]
+    public void ATextureMadeAnewUnderAReleasedOnesNameIsAnotherPicture()
+    {
+        // GL hands a released texture's name to the next one made: the same name, another picture.
+        var before = List(Paper, (Sky, 0, 255), (Fish, 300, 255));
+        var after = new DrawList();
+        after.Reset(Paper);
+        after.Add(Sky, Sky.Id, new Rectangle(0, 10, Sky.Width, Sky.Height), Color.White);
+        after.Add(Fish, 99, new Rectangle(300, 10, Fish.Width, Fish.Height), Color.White);
+        Assert.False(after.SameAs(before));
+        Assert.Equal(1, after.CommonPrefix(before));
     }
 }

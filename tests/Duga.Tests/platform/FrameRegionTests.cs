@@ -18,10 +18,10 @@ public sealed class FrameRegionTests
     {
         var l = new DrawList();
         l.Reset(Paper);
-        l.Add(Sky, new Rectangle(0, 0, 1920, 1080), Color.White);
+        l.Add(Sky, 1, new Rectangle(0, 0, 1920, 1080), Color.White);
         foreach (var (t, x, y) in things)
         {
-            l.Add(t, new Rectangle(x, y, t.Width, t.Height), Color.White);
+            l.Add(t, t.Id, new Rectangle(x, y, t.Width, t.Height), Color.White);
         }
         return l;
     }
@@ -78,5 +78,35 @@ public sealed class FrameRegionTests
     {
         var big = new Texture2D { Id = 7, Width = 1600, Height = 900, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Assert.Null(FrameCanvas.Changed(Frame((big, 0, 0)), Frame((big, 200, 100)), 1920, 1080));
+    }
+
+    // A quad that appears or goes among the others (paint drops over the character, the hint hand, a sparkle) is
+    // redrawn where it is, not the whole window: the still quads before and after it are the same in both frames.
+    public static TheoryData<string, DrawList, DrawList, DrawList.Quad> Appearing()
+    {
+        var under = (Balloon, 100f, 100f);
+        var over = (Balloon, 1500f, 700f);
+        var drop = (Cloud, 700f, 300f);
+        var with = Frame(under, drop, over);
+        var without = Frame(under, over);
+        return new()
+        {
+            { "a drop appears between two things", without, with, with[2] },
+            { "the drop goes", with, without, with[2] },
+            { "a drop appears on top", Frame(under), Frame(under, drop), with[2] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Appearing))]
+    public void AQuadThatAppearsOrGoesIsRedrawnAlone(string change, DrawList before, DrawList after, DrawList.Quad q)
+    {
+        var regions = FrameCanvas.Changed(before, after, 1920, 1080);
+        Assert.True(regions is not null, change);
+        foreach (var (x, y) in new[] { (q.X, q.Y), (q.X + q.W - 1, q.Y), (q.X, q.Y + q.H - 1), (q.X + q.W - 1, q.Y + q.H - 1), (q.X + q.W / 2, q.Y + q.H / 2) })
+        {
+            Assert.True(regions.Any(r => x >= r.X && x < r.X + r.Width && y >= r.Y && y < r.Y + r.Height), $"{change}: ({x},{y}) not redrawn");
+        }
+        Assert.True(regions.Sum(r => r.Width * r.Height) <= (q.W + 2) * (q.H + 2), $"{change}: {regions.Sum(r => r.Width * r.Height)} pixels");
     }
 }

@@ -10,7 +10,7 @@ public sealed record Pixels(int Width, int Height, byte[] Rgba);
 /// <summary>
 /// Turns drawings (pictures, texts, panels) into textures at the exact size they are shown, on worker threads, so
 /// the main thread never stalls on them. A texture is kept per key; while a new size is being made, the old one
-/// is drawn scaled. Textures not used during the last two screens are released. A drawing that fails, or takes
+/// is drawn scaled. Textures used by neither the open screen nor the one before are released. A drawing that fails, or takes
 /// longer than <see cref="TimeLimit"/>, is finished as an empty texture, said once on standard error and not
 /// tried again: the screen counts as complete and the app goes idle.
 /// </summary>
@@ -37,6 +37,7 @@ public sealed class Rasteriser : IDisposable
         public int WantedWidth;
         public int WantedHeight;
         public int LastScreen;
+        public bool Lasting;
     }
 
     public Rasteriser(Action<string>? report = null)
@@ -55,6 +56,9 @@ public sealed class Rasteriser : IDisposable
     private readonly Dictionary<uint, long> made = [];
     private long madeCount;
 
+    /// <summary>How many textures were made so far: a screen come back to should add none.</summary>
+    public long TexturesMade => madeCount;
+
     /// <summary>Which texture this is among all made so far: two quads with the same number draw the same pixels.</summary>
     public long Made(Texture2D texture) => made.GetValueOrDefault(texture.Id);
 
@@ -64,8 +68,9 @@ public sealed class Rasteriser : IDisposable
     /// <summary>
     /// The texture for a key at a size: exact when ready, else the last one made (drawn scaled), else null.
     /// Asks for the size when it is not made yet. A failure is reported naming the source (the key by default).
+    /// A lasting drawing (the hold ring, the same on every screen) is kept when screens change.
     /// </summary>
-    public Texture2D? Get(string key, int width, int height, Func<int, int, Pixels?> render, string? source = null)
+    public Texture2D? Get(string key, int width, int height, Func<int, int, Pixels?> render, string? source = null, bool lasting = false)
     {
         if (failed.Contains(key))
         {
@@ -79,6 +84,7 @@ public sealed class Rasteriser : IDisposable
             entries[key] = e;
         }
         e.LastScreen = screen;
+        e.Lasting |= lasting;
         if ((e.Width != width || e.Height != height || e.Texture is null) && (e.WantedWidth != width || e.WantedHeight != height))
         {
             e.WantedWidth = width;
@@ -158,13 +164,16 @@ public sealed class Rasteriser : IDisposable
         Upload();
     }
 
-    /// <summary>A new screen began: textures unused on this one and the one before are released.</summary>
+    /// <summary>
+    /// A new screen began, and has asked for its pictures: textures neither it nor the screen before used are
+    /// released, lasting ones aside.
+    /// </summary>
     public void NextScreen()
     {
         screen++;
         foreach (var (key, e) in entries.ToArray())
         {
-            if (e.LastScreen < screen - 1)
+            if (e.LastScreen < screen - 1 && !e.Lasting)
             {
                 if (e.Texture is { } t)
                 {

@@ -229,8 +229,10 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private void ShowNewScene()
     {
         shownScene = engine.SceneSerial;
-        rasteriser.NextScreen();
+        // The new screen asks for its pictures before the old ones are let go, so a screen come back to (home after
+        // a game, the game again) keeps the textures it had rather than drawing them all anew.
         renderer.Prefetch(WindowSize.Width, WindowSize.Height);
+        rasteriser.NextScreen();
         var waitStart = Stopwatch.GetTimestamp();
         rasteriser.WaitForPending(TimeSpan.FromMilliseconds(250));
         metrics.SceneChanged(engine.ActiveScene?.Name ?? "", Stopwatch.GetElapsedTime(waitStart).TotalMilliseconds);
@@ -264,7 +266,12 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
 
     public bool ScreenshotDone(out string? error) => screenshots.Done(out error);
 
-    public System.Text.Json.Nodes.JsonObject Metrics(bool reset) => metrics.ToJson(reset);
+    public System.Text.Json.Nodes.JsonObject Metrics(bool reset)
+    {
+        var m = metrics.ToJson(reset);
+        m["texturesMade"] = rasteriser.TexturesMade;
+        return m;
+    }
 
     public void Dispose()
     {

@@ -226,7 +226,7 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
         {
             var k = s;
             // Keyed by size too: rings of controls of two sizes on one screen would otherwise be redrawn at every step.
-            var t = rasteriser.Get($"ring:{k}:{px}", px, px, (pw, ph) => Drawings.Ring(k / (float)RingSteps, pw, ph));
+            var t = rasteriser.Get($"ring:{k}:{px}", px, px, (pw, ph) => Drawings.Ring(k / (float)RingSteps, pw, ph), lasting: true);
             texture ??= t;
         }
         if (texture is not null)

@@ -97,6 +97,31 @@ public sealed class FrameDrawingTests(VirtualScreen screen) : IDisposable
         Assert.Equal(0, app.Quit());
     }
 
+    // Going back and forth between home and a game is what a child does most: the screen come back to is shown
+    // from the textures it had, not drawn again picture by picture.
+    [Fact]
+    public void AScreenComeBackToKeepsItsPictures()
+    {
+        using var app = DesktopApp.Home(screen, dir);
+        static long Made(DesktopApp a) => a.Send(new JsonObject { ["cmd"] = "metrics" })["texturesMade"]!.GetValue<long>();
+        var atHome = Made(app);
+        Assert.True(atHome > 5, $"only {atHome} textures for the home screen");
+        // Once there and back, so the hold ring's steps are made; then the game again, and home again.
+        app.Tap("Prepoznavanje boja");
+        app.Wait(300);
+        app.Hold("Back", 1200);
+        app.Wait(300);
+        app.Tap("Prepoznavanje boja");
+        app.Wait(300);
+        Assert.Equal("Prepoznavanje boja", app.Scene);
+        var inGame = Made(app);
+        app.Hold("Back", 1200);
+        app.Wait(300);
+        Assert.Equal("Pocetna", app.Scene);
+        Assert.Equal(inGame, Made(app));
+        Assert.Equal(0, app.Quit());
+    }
+
     // The window's frames redraw small regions: the software renderer draws them on two threads, not one per core,
     // unless the user asked for another number. The setting must reach the driver's C environment, not only .NET's.
     [Theory]

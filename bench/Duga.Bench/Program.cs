@@ -131,7 +131,11 @@ void Startup()
         var (f, h) = StartOnce(Opts(i + 1, extract));
         firstCold.Add(f);
         homeCold.Add(h);
-        Directory.Delete(extract, recursive: true);
+        // A program compiled ahead of time unpacks nothing: the folder is there only for a single-file bundle.
+        if (Directory.Exists(extract))
+        {
+            Directory.Delete(extract, recursive: true);
+        }
     }
     notes.Add(dropped
         ? "Cold start-up: each run had a new, empty folder for the bundle's extracted native libraries (as on the first start after installing) and ran after `sync; echo 3 > /proc/sys/vm/drop_caches`."

@@ -29,6 +29,9 @@ public sealed class Rasteriser : IDisposable
     private int pending;
     private int screen;
 
+    // A lasting drawing goes after this many screens without use: the hold ring at a window size long left.
+    private const int LastingScreens = 8;
+
     private sealed class Entry
     {
         public Texture2D? Texture;
@@ -68,7 +71,7 @@ public sealed class Rasteriser : IDisposable
     /// <summary>
     /// The texture for a key at a size: exact when ready, else the last one made (drawn scaled), else null.
     /// Asks for the size when it is not made yet. A failure is reported naming the source (the key by default).
-    /// A lasting drawing (the hold ring, the same on every screen) is kept when screens change.
+    /// A lasting drawing (the hold ring, the same on every screen) is kept for several screens without use.
     /// </summary>
     public Texture2D? Get(string key, int width, int height, Func<int, int, Pixels?> render, string? source = null, bool lasting = false)
     {
@@ -166,14 +169,14 @@ public sealed class Rasteriser : IDisposable
 
     /// <summary>
     /// A new screen began, and has asked for its pictures: textures neither it nor the screen before used are
-    /// released, lasting ones aside.
+    /// released; lasting ones after several screens without use.
     /// </summary>
     public void NextScreen()
     {
         screen++;
         foreach (var (key, e) in entries.ToArray())
         {
-            if (e.LastScreen < screen - 1 && !e.Lasting)
+            if (e.LastScreen < screen - (e.Lasting ? LastingScreens : 1))
             {
                 if (e.Texture is { } t)
                 {

@@ -22,6 +22,8 @@ public sealed unsafe class StillLayers : IDisposable
     private (int W, int H) size;
     private int steadyPrefix = -1;
     private int steadyFor;
+    // A driver that cannot make the texture is not asked again at every steady frame; regions are then drawn whole.
+    private bool unavailable;
 
     /// <summary>
     /// How many of the frame's first quads the texture holds, ready for this frame (0: none). Makes it anew when
@@ -60,8 +62,9 @@ public sealed unsafe class StillLayers : IDisposable
 
     private bool Make(DrawList frame, int count)
     {
-        if (framebuffer == 0 && !Create())
+        if (framebuffer == 0 && (unavailable || !Create()))
         {
+            unavailable = true;
             return false;
         }
         Raylib.BeginTextureMode(new RenderTexture2D { Id = framebuffer, Texture = texture });

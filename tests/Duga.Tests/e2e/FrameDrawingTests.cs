@@ -118,7 +118,9 @@ public sealed class FrameDrawingTests(VirtualScreen screen) : IDisposable
         app.Hold("Back", 1200);
         app.Wait(300);
         Assert.Equal("Pocetna", app.Scene);
-        Assert.Equal(inGame, Made(app));
+        // The ring's last step shows only if a frame lands on it before the hold acts, so one hold may make it and the
+        // other not; a home screen drawn anew would be a dozen textures and more.
+        Assert.InRange(Made(app) - inGame, 0, 1);
         Assert.Equal(0, app.Quit());
     }
 

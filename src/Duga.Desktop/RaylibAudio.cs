@@ -7,14 +7,20 @@ namespace Duga.Desktop;
 /// Sounds through the audio device. Each version of a file is decoded once and shared (a clip recorded again is
 /// decoded anew); every player gets its own alias, so two players of the same file play independently. A device
 /// that stops mixing (its sound server gone) is treated like no device from then on: players follow their clips'
-/// lengths.
+/// lengths. Given the device itself, it is paused while nothing plays.
 /// </summary>
-public sealed class RaylibAudio(IClock clock, Action<string>? report = null) : IAudioOutput, IDisposable
+public sealed class RaylibAudio(IClock clock, Action<string>? report = null, ISoundDevice? device = null) : IAudioOutput, IDisposable
 {
     private readonly Dictionary<(string, (long, long)), Sound?> decoded = [];
     private readonly Dictionary<(string, (long, long)), Task<Wave>> decoding = [];
     private readonly TimedAudio silent = new(clock);
-    private readonly Action<string> report = report ?? (m => Console.Error.WriteLine("duga: " + m));
+    private readonly Action<string> report = report ?? Say;
+    private readonly SoundDeviceRest? rest = device is null ? null : new(device, SoundDeviceRest.Grace, report ?? Say);
+
+    private static void Say(string message) => Console.Error.WriteLine("duga: " + message);
+
+    /// <summary>A finger touched the screen (or a key went down): a sound may follow its release.</summary>
+    public void Pressed() => rest?.Wake();
 
     /// <summary>Whether the device has stopped mixing.</summary>
     public bool Lost { get; private set; }
@@ -93,6 +99,7 @@ public sealed class RaylibAudio(IClock clock, Action<string>? report = null) : I
 
     public void Dispose()
     {
+        rest?.Dispose();
         foreach (var pending in decoding.Values)
         {
             Raylib.UnloadWave(pending.Result);
@@ -113,6 +120,7 @@ public sealed class RaylibAudio(IClock clock, Action<string>? report = null) : I
         if (!Lost)
         {
             Lost = true;
+            rest?.Leave();
             report("the sound device stopped playing (was the sound server stopped?); running silent until the app is restarted.");
         }
     }
@@ -146,6 +154,7 @@ public sealed class RaylibAudio(IClock clock, Action<string>? report = null) : I
                 watch.Started();
                 if (!owner.Lost)
                 {
+                    owner.rest?.Wake(duration);
                     Raylib.PlaySound(alias);
                 }
             }

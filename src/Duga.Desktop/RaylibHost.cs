@@ -47,7 +47,11 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // The audio device opens while the window does; nothing else touches audio until both are done.
         SoundServerLatency.Request(15);
-        var audioOpened = Task.Run(Raylib.InitAudioDevice);
+        var audioOpened = Task.Run(() =>
+        {
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady() ? RaylibAudioDevice.Find() : null;
+        });
         Raylib.InitWindow(options.Width, options.Height, $"Duga {AppVersion.Text}");
         if (options.Fullscreen)
         {
@@ -64,7 +68,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         IAudioOutput output;
         if (Raylib.IsAudioDeviceReady())
         {
-            audio = new RaylibAudio(clock);
+            audio = new RaylibAudio(clock, device: audioOpened.Result);
             output = audio;
         }
         else
@@ -105,7 +109,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         }, record: record);
         commands = pump;
         signals = new QuitSignals(waker, prefs.Flush);
-        input = new WindowInput(engine, options.Kiosk, RawClicks.Start(waker));
+        input = new WindowInput(engine, options.Kiosk, RawClicks.Start(waker)) { Pressed = audio is null ? null : audio.Pressed };
         renderer = new SceneRenderer(engine, rasteriser) { LargePointer = options.Pointer == PointerLook.Large };
         canvas = new FrameCanvas(FrameCanvas.SoftwareRenderer());
         if (options.Pointer != PointerLook.Normal)

@@ -15,6 +15,9 @@ public sealed class WindowInput(Engine engine, bool kiosk, RawClicks? rawClicks)
     private double kioskExitSince = double.NaN;
     private bool polled = true;
 
+    /// <summary>Told of each press, before the engine handles it: a sound may follow its release.</summary>
+    public Action? Pressed { get; set; }
+
     /// <summary>Takes the window's events now, between frames.</summary>
     public void Poll()
     {
@@ -93,6 +96,7 @@ public sealed class WindowInput(Engine engine, bool kiosk, RawClicks? rawClicks)
                     engine.Focus.Enqueue(FocusKey.Previous);
                     break;
                 case KeyboardKey.Space or KeyboardKey.Enter or KeyboardKey.KpEnter when !activationHeld:
+                    Pressed?.Invoke();
                     engine.Focus.Enqueue(FocusKey.ActivateDown);
                     activationHeld = true;
                     break;
@@ -128,6 +132,7 @@ public sealed class WindowInput(Engine engine, bool kiosk, RawClicks? rawClicks)
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
+            Pressed?.Invoke();
             engine.Input.Enqueue(new PointerInput(PointerAction.Down, canvas, touches));
         }
         else if (Raylib.IsMouseButtonDown(MouseButton.Left) && Raylib.GetMouseDelta() != Vector2.Zero)
@@ -149,6 +154,7 @@ public sealed class WindowInput(Engine engine, bool kiosk, RawClicks? rawClicks)
             var p = m.ToCanvas(at.X, at.Y);
             if (down && !rawPressed)
             {
+                Pressed?.Invoke();
                 engine.Input.Enqueue(new PointerInput(PointerAction.Down, p, touches));
                 rawPressed = true;
             }

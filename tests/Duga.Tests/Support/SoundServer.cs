@@ -77,10 +77,35 @@ public sealed class SoundServer : IDisposable
         return server;
     }
 
-    /// <summary>Runs a client of this server (pactl, paplay) to its end.</summary>
-    private void Client(string tool, params string[] args)
+    /// <summary>
+    /// Whether the app's playback stream is paused (corked) on the server; null while it has none. The app is the
+    /// only client that plays into this server.
+    /// </summary>
+    public bool? Corked()
     {
-        var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true };
+        var line = Client("pactl", "list", "sink-inputs").Split('\n').FirstOrDefault(l => l.Trim().StartsWith("Corked:", StringComparison.Ordinal));
+        return line is null ? null : line.Trim() == "Corked: yes";
+    }
+
+    /// <summary>Waits until the stream is (or is not) paused; whether it got there within the time.</summary>
+    public bool WaitUntilCorked(bool corked, TimeSpan within)
+    {
+        var wait = Stopwatch.StartNew();
+        while (Corked() != corked)
+        {
+            if (wait.Elapsed > within)
+            {
+                return false;
+            }
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
+    /// <summary>Runs a client of this server (pactl, paplay) to its end; its output.</summary>
+    private string Client(string tool, params string[] args)
+    {
+        var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
@@ -90,8 +115,10 @@ public sealed class SoundServer : IDisposable
             start.Environment[k] = v;
         }
         using var p = Process.Start(start)!;
-        var error = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(20000) && p.ExitCode == 0, $"{tool} {string.Join(' ', args)}: {error}");
+        var error = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(20000) && p.ExitCode == 0, $"{tool} {string.Join(' ', args)}: {error.Result}");
+        return output;
     }
 
     public string Socket { get; }

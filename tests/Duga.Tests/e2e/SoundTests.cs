@@ -89,4 +89,40 @@ public sealed class SoundTests(VirtualScreen screen) : IDisposable
         Assert.True(wrong > 0.03, $"the wrong drop is not heard: {wrong:F4}");
         Assert.InRange(wrong / right, 0.5, 2.0);
     }
+
+    [Fact]
+    public void TheDeviceRestsWhileNothingPlaysAndATapIsStillHeard()
+    {
+        using var sound = new SoundServer();
+        File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"isFirstTime\": 0}");
+        using var app = new DesktopApp(screen, dir, sound.Environment);
+        app.Tap("Prepoznavanje boja");
+        Assert.True(sound.WaitUntilCorked(true, TimeSpan.FromSeconds(10)), "the stream still runs with nothing playing");
+
+        using var recording = sound.Record();
+        recording.WaitFor(TimeSpan.FromMilliseconds(400));
+        app.Tap("AudioScript.crvenaButton");
+        Assert.False(sound.Corked(), "the stream is paused while a word plays");
+        app.Wait(1500);
+        var windows = recording.Stop();
+        Assert.True(windows.Max() > 0.03, $"no sound from the rested device: loudest window {windows.Max():F4}");
+        Assert.True(sound.WaitUntilCorked(true, TimeSpan.FromSeconds(10)), "the stream runs on after the word");
+        Assert.Equal(0, app.Quit());
+        Assert.DoesNotContain("could not be", app.Errors);
+    }
+
+    [Fact]
+    public void ARealPressWakesTheRestedDeviceBeforeTheRelease()
+    {
+        using var sound = new SoundServer();
+        File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"isFirstTime\": 0}");
+        using var app = DesktopApp.Plain(screen, dir, sound.Environment);
+        var mouse = new Xdotool(screen, app);
+        mouse.MoveTo(20, 20);
+        Assert.True(sound.WaitUntilCorked(true, TimeSpan.FromSeconds(10)), "the stream still runs with nothing playing");
+        mouse.Run("mousedown", "1");
+        var awake = sound.WaitUntilCorked(false, TimeSpan.FromSeconds(2));
+        mouse.Run("mouseup", "1");
+        Assert.True(awake, "a press on the rested app left its stream paused");
+    }
 }

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Duga.Desktop;
+
+namespace Duga.Tests.Desktop;
+
+/// <summary>The playback device paused between sounds, with a device that records what it was told.</summary>
+public class SoundDeviceRestTests
+{
+    private static readonly TimeSpan Grace = TimeSpan.FromMilliseconds(150);
+
+    private sealed class FakeDevice(bool started = true, bool starts = true) : ISoundDevice
+    {
+        private readonly List<string> calls = [];
+        private bool started = started;
+
+        public bool IsStarted => started;
+
+        public string[] Calls
+        {
+            get
+            {
+                lock (calls)
+                {
+                    return [.. calls];
+                }
+            }
+        }
+
+        public bool Start()
+        {
+            Record("start");
+            started = starts;
+            return starts;
+        }
+
+        public bool Stop()
+        {
+            Record("stop");
+            started = false;
+            return true;
+        }
+
+        private void Record(string call)
+        {
+            lock (calls)
+            {
+                calls.Add(call);
+            }
+        }
+    }
+
+    private static bool Eventually(Func<bool> condition, int ms = 3000)
+    {
+        var wait = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (wait.ElapsedMilliseconds > ms)
+            {
+                return false;
+            }
+            Thread.Sleep(5);
+        }
+        return true;
+    }
+
+    [Fact]
+    public void ItRestsAfterTheGraceAndWakesForTheNextSound()
+    {
+        var device = new FakeDevice();
+        var problems = new List<string>();
+        using var rest = new SoundDeviceRest(device, Grace, problems.Add);
+        Assert.True(Eventually(() => !device.IsStarted), "never paused");
+        rest.Wake(0.1);
+        Assert.True(Eventually(() => device.IsStarted), "not started for a sound");
+        Assert.True(Eventually(() => !device.IsStarted), "not paused after the sound");
+        Assert.Equal(["stop", "start", "stop"], device.Calls);
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void ItRunsOnWhileAClipPlaysAndForTheGraceAfter()
+    {
+        var device = new FakeDevice();
+        using var rest = new SoundDeviceRest(device, Grace, _ => { });
+        var woken = Stopwatch.StartNew();
+        rest.Wake(0.4);
+        // A second, shorter sound does not cut the first one's time short.
+        rest.Wake(0.05);
+        Assert.True(Eventually(() => !device.IsStarted), "never paused");
+        Assert.InRange(woken.Elapsed.TotalSeconds, 0.4 + Grace.TotalSeconds - 0.02, 5);
+        Assert.Equal(["stop"], device.Calls);
+    }
+
+    [Fact]
+    public void ADeviceThatCannotStartIsSaidOnceAndLeftAlone()
+    {
+        var device = new FakeDevice(started: false, starts: false);
+        var problems = new List<string>();
+        using var rest = new SoundDeviceRest(device, Grace, m =>
+        {
+            lock (problems)
+            {
+                problems.Add(m);
+            }
+        });
+        Assert.True(Eventually(() => device.Calls.Length > 0));
+        rest.Wake(0.1);
+        Thread.Sleep(300);
+        Assert.Equal(["start"], device.Calls);
+        Assert.Single(problems, p => p.Contains("could not be started", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ALeftDeviceIsNotPausedAnyMore()
+    {
+        var device = new FakeDevice();
+        using var rest = new SoundDeviceRest(device, Grace, _ => { });
+        rest.Leave();
+        Thread.Sleep(400);
+        Assert.True(device.IsStarted);
+        Assert.Empty(device.Calls);
+    }
+}

@@ -19,6 +19,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private readonly CommandLine options;
     private readonly Engine engine;
     private readonly Rasteriser rasteriser = new();
+    private readonly MemoryTidy tidy = new();
     private readonly SceneRenderer renderer;
     private readonly RaylibAudio? audio;
     private readonly MicrophoneCapture microphone = new();
@@ -163,6 +164,14 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             }
             rasteriser.Upload();
             var idle = !engine.NeedsFrames && !rasteriser.Busy && !(commands?.Busy ?? false) && !renderer.Incomplete;
+            if (idle)
+            {
+                tidy.Resting(shownScene);
+            }
+            else
+            {
+                tidy.Busy();
+            }
             if (idle && commands is not null && WaitForCommandOrInput(commands))
             {
                 continue;
@@ -280,6 +289,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     public void Dispose()
     {
         signals.Dispose();
+        tidy.Dispose();
         record.Dispose();
         canvas.Dispose();
         rasteriser.Dispose();

@@ -203,8 +203,9 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             }
             else
             {
-                // The frame the loop sleeps after is swapped whole, so the window at rest shows all of it even where
-                // it was uncovered meanwhile; a change of focus may have the window manager repaint it.
+                // The frame the loop sleeps after is shown whole, so the window at rest shows all of it whatever
+                // happened to it meanwhile; so is the frame a change of focus brings, as the window manager may
+                // restack or redecorate the window then.
                 presenter.Present(regions, idle || focusChanged, WindowSize.Height);
             }
             input.Presented();

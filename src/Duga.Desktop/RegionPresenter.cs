@@ -6,8 +6,9 @@ namespace Duga.Desktop;
 
 /// <summary>
 /// Shows a frame drawn as regions by copying only those regions from the back buffer to the window, where Mesa's
-/// software renderers offer it (GLX_MESA_copy_sub_buffer): their buffer swap copies the whole window, which costs
-/// more than drawing the regions did. Then the back buffer is never swapped and holds exactly the last frame. A
+/// software renderers offer it (GLX_MESA_copy_sub_buffer): their buffer swap hands the X server the whole window,
+/// eight megabytes a frame at 1920x1080, for a balloon or two that moved. The back buffer is then never swapped and
+/// holds exactly the last frame. A
 /// frame drawn whole, the frame the loop sleeps after, and the first frame after the window was uncovered or its
 /// focus changed go through the plain swap, so what rests on the window is always the whole frame.
 /// </summary>
@@ -25,24 +26,13 @@ public sealed unsafe partial class RegionPresenter : IDisposable
     private long lastShown;
     private bool exposed;
 
-    private RegionPresenter(nint glDisplay, nint drawable, nint copySubBuffer, int framesPerSecond)
+    private RegionPresenter(nint glDisplay, nint drawable, nint copySubBuffer, nint events, int framesPerSecond)
     {
         this.glDisplay = glDisplay;
         this.drawable = drawable;
         this.copySubBuffer = (delegate* unmanaged<nint, nint, int, int, int, int, void>)copySubBuffer;
+        this.events = events;
         frameTicks = Stopwatch.Frequency / framesPerSecond;
-        events = X11Window.Open();
-        var window = events == 0 ? 0 : X11Window.Find(events);
-        if (window != 0)
-        {
-            X11.XSelectInput(events, window, ExposureMask);
-            X11.XFlush(events);
-        }
-        else if (events != 0)
-        {
-            X11.XCloseDisplay(events);
-            events = 0;
-        }
     }
 
     /// <summary>Whether the last frame was shown by copying its regions (the back buffer was not swapped).</summary>
@@ -68,9 +58,24 @@ public sealed unsafe partial class RegionPresenter : IDisposable
             }
             var extensions = Marshal.PtrToStringAnsi(GlXQueryExtensionsString(display, X11.XDefaultScreen(display))) ?? "";
             var copy = GlXGetProcAddress("glXCopySubBufferMESA");
-            return extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer") && copy != 0
-                ? new RegionPresenter(display, drawable, copy, framesPerSecond)
-                : null;
+            if (!extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer") || copy == 0)
+            {
+                return null;
+            }
+            // Without hearing of uncovered parts they would stay blank while things move: then only the swap is used.
+            var events = X11Window.Open();
+            var window = events == 0 ? 0 : X11Window.Find(events);
+            if (window == 0)
+            {
+                if (events != 0)
+                {
+                    X11.XCloseDisplay(events);
+                }
+                return null;
+            }
+            X11.XSelectInput(events, window, ExposureMask);
+            X11.XFlush(events);
+            return new RegionPresenter(display, drawable, copy, events, framesPerSecond);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -118,6 +118,10 @@ public sealed class FrameDrawingTests(VirtualScreen screen) : IDisposable
         app.Send(new JsonObject { ["cmd"] = "frames", ["n"] = 3 });
         Assert.True(Copied(app) - copiedBefore > 20, "the drag's frames were not handed to the window as regions");
         using var shown = Png.Read(WindowShot.Take(screen, x.Window, Path.Combine(dir, "shown.png")));
+        // Another window over it and gone again: the part it uncovered is drawn again though nothing moved.
+        Cover(Path.Combine(dir, "shown.png"), (int)cx - 200, (int)cy - 300);
+        app.Send(new JsonObject { ["cmd"] = "frames", ["n"] = 3 });
+        using var uncovered = Png.Read(WindowShot.Take(screen, x.Window, Path.Combine(dir, "uncovered.png")));
         // Another size and back: the same screen drawn whole and swapped, the animal still held where it went.
         x.Run("windowsize", "--sync", x.Window, "1000", "600");
         app.Send(new JsonObject { ["cmd"] = "frames", ["n"] = 5 });
@@ -125,20 +129,41 @@ public sealed class FrameDrawingTests(VirtualScreen screen) : IDisposable
         app.Send(new JsonObject { ["cmd"] = "frames", ["n"] = 5 });
         using var whole = Png.Read(WindowShot.Take(screen, x.Window, Path.Combine(dir, "whole.png")));
 
-        Assert.Equal((whole.Width, whole.Height), (shown.Width, shown.Height));
+        Assert.Equal((0, 0), (Differing(whole, shown), Differing(whole, uncovered)));
+        app.Send(new JsonObject { ["cmd"] = "up" });
+        Assert.Equal(0, app.Quit());
+    }
+
+    private static int Differing(SKBitmap one, SKBitmap two)
+    {
+        Assert.Equal((one.Width, one.Height), (two.Width, two.Height));
         var differ = 0;
-        for (var py = 0; py < whole.Height; py++)
+        for (var py = 0; py < one.Height; py++)
         {
-            for (var px = 0; px < whole.Width; px++)
+            for (var px = 0; px < one.Width; px++)
             {
-                var (a, b) = (whole.GetPixel(px, py), shown.GetPixel(px, py));
+                var (a, b) = (one.GetPixel(px, py), two.GetPixel(px, py));
                 // A step or two of rounding where the still layers are drawn from their texture.
                 differ += Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue))) > 6 ? 1 : 0;
             }
         }
-        Assert.Equal(0, differ);
-        app.Send(new JsonObject { ["cmd"] = "up" });
-        Assert.Equal(0, app.Quit());
+        return differ;
+    }
+
+    /// <summary>Shows a picture in a window of its own at a point of the screen for a moment (Debian imagemagick).</summary>
+    private void Cover(string picture, int x, int y)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("display") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-geometry", $"500x400+{Math.Max(x, 0)}+{Math.Max(y, 0)}", picture })
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["DISPLAY"] = screen.Display;
+        using var p = System.Diagnostics.Process.Start(start)!;
+        Thread.Sleep(1500);
+        p.Kill();
+        p.WaitForExit(5000);
+        Thread.Sleep(200);
     }
 
     // Going back and forth between home and a game is what a child does most: the screen come back to is shown

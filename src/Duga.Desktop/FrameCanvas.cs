@@ -52,7 +52,11 @@ public sealed partial class FrameCanvas(bool keepsBackBuffer) : IDisposable
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr GlGetString(int name);
 
-    public void Compose(DrawList frame, int width, int height)
+    /// <summary>
+    /// Draws the frame into the back buffer; the regions redrawn, or null when it was drawn whole. After a frame shown
+    /// by copying its regions to the window, the buffer was not swapped and holds exactly that frame.
+    /// </summary>
+    public List<Rectangle>? Compose(DrawList frame, int width, int height, bool lastCopied)
     {
         if (size != (width, height))
         {
@@ -61,7 +65,10 @@ public sealed partial class FrameCanvas(bool keepsBackBuffer) : IDisposable
         }
         // The buffer drawn into holds the last frame, or with a flipping swap the one before: what changed since
         // either is redrawn.
-        var regions = known == 2 && keepsBackBuffer ? Both(Changed(last, frame, width, height), Changed(beforeLast, frame, width, height)) : null;
+        var regions = !keepsBackBuffer ? null
+            : lastCopied && known >= 1 ? Changed(last, frame, width, height)
+            : known == 2 ? Both(Changed(last, frame, width, height), Changed(beforeLast, frame, width, height))
+            : null;
         if (regions is null)
         {
             Raylib.ClearBackground(frame.Background);
@@ -90,6 +97,7 @@ public sealed partial class FrameCanvas(bool keepsBackBuffer) : IDisposable
         beforeLast.CopyFrom(last, last.Count);
         last.CopyFrom(frame, frame.Count);
         known = Math.Min(known + 1, 2);
+        return regions;
     }
 
     private static List<Rectangle>? Both(List<Rectangle>? a, List<Rectangle>? b)

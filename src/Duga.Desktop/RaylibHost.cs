@@ -15,6 +15,7 @@ namespace Duga.Desktop;
 public sealed class RaylibHost : IDisposable, IAutomationSurface
 {
     private const float MaxFrameSeconds = 0.1f;
+    private const int FramesPerSecond = 60;
 
     private readonly CommandLine options;
     private readonly Engine engine;
@@ -32,6 +33,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private readonly QuitSignals signals;
     private readonly BackgroundPlayRecord record;
     private readonly FrameCanvas canvas;
+    private readonly RegionPresenter? presenter;
     private DrawList frame = new();
     private DrawList shown = new();
     private bool waitedLastFrame;
@@ -62,7 +64,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         rasteriser.Finished = waker.Wake;
         StartupTiming.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(FramesPerSecond);
         audioOpened.Wait();
         StartupTiming.Mark("audio");
         var clock = new SystemClock();
@@ -112,7 +114,9 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         signals = new QuitSignals(waker, prefs.Flush);
         input = new WindowInput(engine, options.Kiosk, RawClicks.Start(waker)) { Pressed = audio is null ? null : audio.Pressed };
         renderer = new SceneRenderer(engine, rasteriser) { LargePointer = options.Pointer == PointerLook.Large };
-        canvas = new FrameCanvas(FrameCanvas.SoftwareRenderer());
+        var software = FrameCanvas.SoftwareRenderer();
+        canvas = new FrameCanvas(software);
+        presenter = RegionPresenter.Open(software, FramesPerSecond);
         if (options.Pointer != PointerLook.Normal)
         {
             Raylib.HideCursor();
@@ -180,12 +184,13 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             var focused = Raylib.IsWindowFocused();
             // A sound playing, a timer running or a press held needs frames, but not pictures: a frame that would
             // draw what is on screen already is not drawn. Going idle still shows one frame and sleeps in it.
-            if (!idle && frame.SameAs(shown) && focused == wasFocused && !screenshots.Wanted && !Raylib.IsWindowResized())
+            if (!idle && frame.SameAs(shown) && focused == wasFocused && !screenshots.Wanted && !Raylib.IsWindowResized() && !(presenter?.Exposed ?? false))
             {
                 waitedLastFrame = false;
                 PaceWithoutDrawing(frameStart);
                 continue;
             }
+            var focusChanged = focused != wasFocused;
             wasFocused = focused;
             if (idle && commands is null)
             {
@@ -197,11 +202,21 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             }
             waitedLastFrame = idle;
             Raylib.BeginDrawing();
-            canvas.Compose(frame, WindowSize.Width, WindowSize.Height);
+            var regions = canvas.Compose(frame, WindowSize.Width, WindowSize.Height, presenter?.LastCopied ?? false);
             (shown, frame) = (frame, shown);
             screenshots.Capture(renderer.Incomplete);
             metrics.Drawn();
-            Raylib.EndDrawing();
+            if (presenter is null)
+            {
+                Raylib.EndDrawing();
+            }
+            else
+            {
+                // The frame the loop sleeps after is shown whole, so the window at rest shows all of it whatever
+                // happened to it meanwhile; so is the frame a change of focus brings, as the window manager may
+                // restack or redecorate the window then.
+                presenter.Present(regions, idle || focusChanged, WindowSize.Height);
+            }
             input.Presented();
             metrics.Presented(engine.ActiveScene?.Name ?? "", !renderer.Incomplete);
             timing.FirstFramePresented();
@@ -283,6 +298,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     {
         var m = metrics.ToJson(reset);
         m["texturesMade"] = rasteriser.TexturesMade;
+        m["framesCopied"] = presenter?.Copied ?? 0;
         return m;
     }
 
@@ -292,6 +308,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         tidy.Dispose();
         record.Dispose();
         canvas.Dispose();
+        presenter?.Dispose();
         rasteriser.Dispose();
         microphone.Dispose();
         audio?.Dispose();

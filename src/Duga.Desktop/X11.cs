@@ -86,6 +86,12 @@ internal static unsafe partial class X11
     public static partial int XFlush(nint display);
 
     [LibraryImport(Lib)]
+    public static partial int XSelectInput(nint display, nint window, nint mask);
+
+    [LibraryImport(Lib)]
+    public static partial int XPending(nint display);
+
+    [LibraryImport(Lib)]
     public static partial int XNextEvent(nint display, out XEvent e);
 
     [LibraryImport(Lib)]

@@ -97,6 +97,75 @@ public sealed class FrameDrawingTests(VirtualScreen screen) : IDisposable
         Assert.Equal(0, app.Quit());
     }
 
+    // The software renderer's frames are handed to the window region by region, not as a whole-window swap: what the
+    // window shows mid-drag must be what a whole redraw of the same screen shows, not only what the back buffer holds.
+    [Fact]
+    public void TheWindowShowsADraggedAnimalAsAWholeRedrawWould()
+    {
+        using var app = DesktopApp.Home(screen, dir);
+        var x = new Xdotool(screen, app);
+        app.Tap("Dominantna boja");
+        app.Wait(300);
+        static long Copied(DesktopApp a) => a.Send(new JsonObject { ["cmd"] = "metrics" })["framesCopied"]!.GetValue<long>();
+        var copiedBefore = Copied(app);
+        var start = Rect(app, "Animal 1");
+        app.Send(new JsonObject { ["cmd"] = "down", ["target"] = "Animal 1" });
+        var (cx, cy) = (start.X + start.W / 2, start.Y + start.H / 2);
+        for (var i = 1; i <= 30; i++)
+        {
+            app.Send(new JsonObject { ["cmd"] = "move", ["target"] = new JsonObject { ["x"] = cx + 4 * i, ["y"] = cy - 5 * i } });
+        }
+        app.Send(new JsonObject { ["cmd"] = "frames", ["n"] = 3 });
+        Assert.True(Copied(app) - copiedBefore > 20, "the drag's frames were not handed to the window as regions");
+        using var shown = Png.Read(WindowShot.Take(screen, x.Window, Path.Combine(dir, "shown.png")));
+        // Another window over it and gone again: the part it uncovered is drawn again though nothing moved.
+        Cover(Path.Combine(dir, "shown.png"), (int)cx - 200, (int)cy - 300);
+        app.Send(new JsonObject { ["cmd"] = "frames", ["n"] = 3 });
+        using var uncovered = Png.Read(WindowShot.Take(screen, x.Window, Path.Combine(dir, "uncovered.png")));
+        // Another size and back: the same screen drawn whole and swapped, the animal still held where it went.
+        x.Run("windowsize", "--sync", x.Window, "1000", "600");
+        app.Send(new JsonObject { ["cmd"] = "frames", ["n"] = 5 });
+        x.Run("windowsize", "--sync", x.Window, "1280", "720");
+        app.Send(new JsonObject { ["cmd"] = "frames", ["n"] = 5 });
+        using var whole = Png.Read(WindowShot.Take(screen, x.Window, Path.Combine(dir, "whole.png")));
+
+        Assert.Equal((0, 0), (Differing(whole, shown), Differing(whole, uncovered)));
+        app.Send(new JsonObject { ["cmd"] = "up" });
+        Assert.Equal(0, app.Quit());
+    }
+
+    private static int Differing(SKBitmap one, SKBitmap two)
+    {
+        Assert.Equal((one.Width, one.Height), (two.Width, two.Height));
+        var differ = 0;
+        for (var py = 0; py < one.Height; py++)
+        {
+            for (var px = 0; px < one.Width; px++)
+            {
+                var (a, b) = (one.GetPixel(px, py), two.GetPixel(px, py));
+                // A step or two of rounding where the still layers are drawn from their texture.
+                differ += Math.Max(Math.Abs(a.Red - b.Red), Math.Max(Math.Abs(a.Green - b.Green), Math.Abs(a.Blue - b.Blue))) > 6 ? 1 : 0;
+            }
+        }
+        return differ;
+    }
+
+    /// <summary>Shows a picture in a window of its own at a point of the screen for a moment (Debian imagemagick).</summary>
+    private void Cover(string picture, int x, int y)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("display") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-geometry", $"500x400+{Math.Max(x, 0)}+{Math.Max(y, 0)}", picture })
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["DISPLAY"] = screen.Display;
+        using var p = System.Diagnostics.Process.Start(start)!;
+        Thread.Sleep(1500);
+        p.Kill();
+        p.WaitForExit(5000);
+        Thread.Sleep(200);
+    }
+
     // Going back and forth between home and a game is what a child does most: the screen come back to is shown
     // from the textures it had, not drawn again picture by picture.
     [Fact]

@@ -61,7 +61,7 @@ public sealed class PlainWindowTests(VirtualScreen screen) : IDisposable
         // while the pointer rests.
         Thread.Sleep(2000);
         var shot = Path.Combine(dir, "settings.png");
-        Grab(x.Window, shot);
+        WindowShot.Take(screen, x.Window, shot);
         using var picture = Png.Read(shot);
         var ink = 0;
         for (var py = 35; py < 100; py++)
@@ -73,18 +73,5 @@ public sealed class PlainWindowTests(VirtualScreen screen) : IDisposable
             }
         }
         Assert.True(ink > 300, $"the title is blank after the language change ({ink} ink pixels)");
-    }
-
-    /// <summary>The window as the X server shows it (Debian imagemagick), taken from outside the app.</summary>
-    private void Grab(string window, string path)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo("import") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-window", window, path })
-        {
-            start.ArgumentList.Add(a);
-        }
-        start.Environment["DISPLAY"] = screen.Display;
-        using var p = System.Diagnostics.Process.Start(start)!;
-        Assert.True(p.WaitForExit(15000) && p.ExitCode == 0, "import failed: " + p.StandardError.ReadToEnd());
     }
 }

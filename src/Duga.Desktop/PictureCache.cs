@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.IO.Hashing;
-using System.Security.Cryptography;
 using System.Text;
 using Duga.Platform;
 
@@ -46,7 +45,7 @@ public sealed class PictureCache
         this.folder = folder;
         this.report = report;
         this.cap = cap;
-        build = SHA256.HashData(Encoding.UTF8.GetBytes(BuildStamp()));
+        build = XxHash128.Hash(Encoding.UTF8.GetBytes(BuildStamp()));
     }
 
     /// <summary>Pictures read from the folder so far.</summary>
@@ -102,21 +101,23 @@ public sealed class PictureCache
             return (known.Hash, null);
         }
         var text = library.SvgText(picture);
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(text));
+        var hash = XxHash128.Hash(Encoding.UTF8.GetBytes(text));
         hashes[id] = (stamp, hash);
         return (hash, text);
     }
 
+    // 128-bit hashes of our own files, not a defence against forgery: the managed hash also keeps the system's
+    // cryptography library from being loaded at start.
     private byte[] Key(byte[] content, bool fill, int w, int h)
     {
-        Span<byte> all = stackalloc byte[32 + 32 + 13];
+        Span<byte> all = stackalloc byte[16 + 16 + 13];
         build.CopyTo(all);
-        content.CopyTo(all[32..]);
-        BinaryPrimitives.WriteInt32LittleEndian(all[64..], Format);
-        BinaryPrimitives.WriteInt32LittleEndian(all[68..], w);
-        BinaryPrimitives.WriteInt32LittleEndian(all[72..], h);
-        all[76] = fill ? (byte)1 : (byte)0;
-        return SHA256.HashData(all)[..16];
+        content.CopyTo(all[16..]);
+        BinaryPrimitives.WriteInt32LittleEndian(all[32..], Format);
+        BinaryPrimitives.WriteInt32LittleEndian(all[36..], w);
+        BinaryPrimitives.WriteInt32LittleEndian(all[40..], h);
+        all[44] = fill ? (byte)1 : (byte)0;
+        return XxHash128.Hash(all);
     }
 
     /// <summary>
@@ -135,6 +136,11 @@ public sealed class PictureCache
     /// <summary>The entry's pixels, or null when it is missing or anything about it is not exactly what was written.</summary>
     private static Pixels? Read(string path, byte[] key, int w, int h)
     {
+        // A miss is the common case on a first start: a look costs far less than the exception opening would throw.
+        if (!File.Exists(path))
+        {
+            return null;
+        }
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);

@@ -15,6 +15,11 @@ public sealed record AppOptions
     public int Seed { get; init; } = 7;
     /// <summary>A HOME whose .asoundrc routes the default sound device to ALSA's null device; null: no device.</summary>
     public string? NullAudioHome { get; init; }
+    /// <summary>
+    /// The user's cache folder for the run (XDG_CACHE_HOME): the app keeps drawn pictures there between runs, so an
+    /// empty one is a first start and a filled one a later start. Never the real user's.
+    /// </summary>
+    public required string CacheHome { get; init; }
     /// <summary>More environment for the process (a private sound server's address).</summary>
     public IReadOnlyDictionary<string, string> Environment { get; init; } = new Dictionary<string, string>();
     /// <summary>False: started as users start it, without automation (the window waits for input events).</summary>
@@ -61,6 +66,7 @@ public sealed class App : IDisposable
         }
         info.Environment["DISPLAY"] = o.Display;
         info.Environment["DOTNET_BUNDLE_EXTRACT_BASE_DIR"] = o.ExtractDir;
+        info.Environment["XDG_CACHE_HOME"] = o.CacheHome;
         info.Environment.Remove("WAYLAND_DISPLAY");
         info.Environment.Remove("DUGA_TIMING");
         if (o.NullAudioHome is { } home)

@@ -48,11 +48,14 @@ var machine = Machine.Describe(xvfb.Display, nullAudioHome, pulse?.Environment);
 var rows = new List<Row>();
 var notes = new List<string>();
 var warmExtract = Path.Combine(work.Path, "extract-warm");
-AppOptions Opts(int seed, string? extract = null, bool nullAudio = false, bool sink = false) => new()
+// Runs share one cache folder of drawn pictures, as later starts of one install do; a cold start has an empty one.
+var sharedCache = Path.Combine(work.Path, "cache-shared");
+AppOptions Opts(int seed, string? extract = null, bool nullAudio = false, bool sink = false, string? cache = null) => new()
 {
     Executable = exe,
     Display = xvfb.Display,
     ExtractDir = extract ?? warmExtract,
+    CacheHome = cache ?? sharedCache,
     Width = options.Width,
     Height = options.Height,
     Seed = seed,
@@ -128,7 +131,7 @@ void Startup()
     {
         var extract = Path.Combine(work.Path, $"extract-cold-{i}");
         dropped &= Machine.DropCaches();
-        var (f, h) = StartOnce(Opts(i + 1, extract));
+        var (f, h) = StartOnce(Opts(i + 1, extract, cache: Path.Combine(work.Path, $"cache-cold-{i}")));
         firstCold.Add(f);
         homeCold.Add(h);
         // A program compiled ahead of time unpacks nothing: the folder is there only for a single-file bundle.
@@ -138,8 +141,8 @@ void Startup()
         }
     }
     notes.Add(dropped
-        ? "Cold start-up: each run had a new, empty folder for the bundle's extracted native libraries (as on the first start after installing) and ran after `sync; echo 3 > /proc/sys/vm/drop_caches`."
-        : "Cold start-up: each run had a new, empty folder for the bundle's extracted native libraries (as on the first start after installing); the page cache could NOT be dropped here (not allowed), so the files may still have been in memory.");
+        ? "Cold start-up: each run had a new, empty folder for the bundle's extracted native libraries (as on the first start after installing) and an empty folder of drawn pictures, and ran after `sync; echo 3 > /proc/sys/vm/drop_caches`."
+        : "Cold start-up: each run had a new, empty folder for the bundle's extracted native libraries (as on the first start after installing) and an empty folder of drawn pictures; the page cache could NOT be dropped here (not allowed), so the files may still have been in memory.");
     // The first warm start fills the shared folder; it is not counted.
     StartOnce(Opts(99));
     var firstWarm = new List<double>();
@@ -195,7 +198,7 @@ void PlayThrough()
     var periods = new List<double>();
     for (var i = 0; i < options.Runs; i++)
     {
-        using var app = new App(Opts(i + 1));
+        using var app = new App(Opts(i + 1, cache: PlayCache(i)));
         Play.WaitHomeDrawn(app);
         // How often frames come while the app is kept drawing (a wait keeps it awake) on the home screen.
         app.Wait(500);
@@ -222,27 +225,20 @@ void PlayThrough()
     {
         notes.Add("Not built yet, so not in the figures: " + string.Join(", ", missingGames) + " (their home cards open a stand-in page; the play-through skips them).");
     }
-    // Scene changes, by scene, cold (first visit in the process) and warm; each run gives one value: its first
-    // cold change and its first warm change of that scene.
-    var scenes = recorders.SelectMany(r => r.Changes).Select(c => c.Scene).Distinct().ToList();
-    foreach (var scene in scenes)
+    // The same play-throughs again, each with the drawn pictures its twin above left on disk: a later start.
+    var kept = new List<Recorder>();
+    for (var i = 0; i < options.Runs; i++)
     {
-        var standIn = Play.Games.Any(g => g.Scene == scene && missingGames.Contains(g.Game)) ? " (stand-in page)" : "";
-        foreach (var cold in new[] { true, false })
-        {
-            var picks = recorders.Select(r => r.Changes.FirstOrDefault(c => c.Scene == scene && c.Cold == cold)).Where(c => c is not null).ToList();
-            if (picks.Count == 0)
-            {
-                continue;
-            }
-            var kind = cold ? "cold" : "warm";
-            rows.Add(new Row("scene change", $"{scene}{standIn}, {kind}: main-thread work", "ms", picks.Select(c => c!.WorkMs).ToList(),
-                cold ? Target.None : Target.Max(16, "ms")));
-            rows.Add(new Row("scene change", $"{scene}{standIn}, {kind}: to first frame on screen", "ms", picks.Select(c => c!.PresentedMs).ToList(),
-                cold ? Target.Max(100, "ms") : Target.None));
-            rows.Add(new Row("scene change", $"{scene}{standIn}, {kind}: waiting for pictures", "ms", picks.Select(c => c!.RasterWaitMs).ToList(), Target.None));
-        }
+        using var app = new App(Opts(i + 1, cache: PlayCache(i)));
+        Play.WaitHomeDrawn(app);
+        var r = new Recorder(app);
+        Play.Through(r);
+        app.Quit();
+        kept.Add(r);
+        Console.Error.WriteLine($"bench: play-through with kept pictures {i + 1}/{options.Runs} done");
     }
+    SceneRows(recorders, "");
+    SceneRows(kept, ", pictures kept on disk");
     // Frame cost: per run, the frames of all stretches with the label, weighted by frames for the mean; the worst
     // stretch's p99 for the p99.
     var labels = recorders.SelectMany(r => r.Segments).Select(s => s.Label).Where(l => l.StartsWith("play ", StringComparison.Ordinal) || l.StartsWith("animation ", StringComparison.Ordinal)).Distinct().ToList();
@@ -270,6 +266,34 @@ void PlayThrough()
     rows.Add(new Row("tap to sound", "pointer down to player start (no device: timed players), every tap", "ms", taps, Target.Max(30, "ms"),
         "All taps of all play-throughs pooled."));
 }
+
+    // Scene changes, by scene, cold (first visit in the process) and warm; each run gives one value: its first
+    // cold change and its first warm change of that scene.
+void SceneRows(List<Recorder> recorders, string kept)
+{
+    var scenes = recorders.SelectMany(r => r.Changes).Select(c => c.Scene).Distinct().ToList();
+    foreach (var scene in scenes)
+    {
+        var standIn = Play.Games.Any(g => g.Scene == scene && missingGames.Contains(g.Game)) ? " (stand-in page)" : "";
+        foreach (var cold in new[] { true, false })
+        {
+            var picks = recorders.Select(r => r.Changes.FirstOrDefault(c => c.Scene == scene && c.Cold == cold)).Where(c => c is not null).ToList();
+            if (picks.Count == 0)
+            {
+                continue;
+            }
+            var kind = cold ? "cold" : "warm";
+            rows.Add(new Row("scene change", $"{scene}{standIn}, {kind}{kept}: main-thread work", "ms", picks.Select(c => c!.WorkMs).ToList(),
+                cold ? Target.None : Target.Max(16, "ms")));
+            rows.Add(new Row("scene change", $"{scene}{standIn}, {kind}{kept}: to first frame on screen", "ms", picks.Select(c => c!.PresentedMs).ToList(),
+                cold ? Target.Max(100, "ms") : Target.None));
+            rows.Add(new Row("scene change", $"{scene}{standIn}, {kind}{kept}: waiting for pictures", "ms", picks.Select(c => c!.RasterWaitMs).ToList(), Target.None));
+        }
+    }
+}
+
+// A run's own cache folder of drawn pictures: empty at its first play-through, kept for its second.
+string PlayCache(int run) => Path.Combine(work.Path, $"cache-play-{run}");
 
 // Idle: the whole process's CPU (user + system, /proc/PID/stat) over the idle time, with no input.
 void Idle()

@@ -12,6 +12,7 @@ public sealed class CommandLine
     public int? Seed { get; private set; }
     public string? ConfigDir { get; private set; }
     public string? DataDir { get; private set; }
+    public string? CacheDir { get; private set; }
     public string? PrivacyPolicyBaseUrl { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
@@ -26,6 +27,8 @@ public sealed class CommandLine
           --fullscreen        fill the screen
           --config-dir DIR    keep the settings in DIR (default: the user's config folder, duga/)
           --data-dir DIR      keep what the family records in DIR (default: the user's local data folder, duga/)
+          --cache-dir DIR     keep drawn pictures for the next start in DIR (default: the user's cache
+                              folder, duga/); "" keeps none
           --seed N            make every random draw repeatable
           --privacy-policy-base-url URL
                               open the privacy policy at URL (https, ending with "/") instead of the pages
@@ -75,6 +78,9 @@ public sealed class CommandLine
                 case "--data-dir":
                     c.DataDir = Next();
                     break;
+                case "--cache-dir":
+                    c.CacheDir = Next();
+                    break;
                 case "--privacy-policy-base-url":
                     c.PrivacyPolicyBaseUrl = Next();
                     break;
@@ -121,6 +127,9 @@ public sealed class CommandLine
 
     /// <summary>The settings folder: the option, else the user's config folder; null when none is usable.</summary>
     public string? SettingsFolder() => Duga.Platform.ConfigFolder.Resolve(ConfigDir, Environment.GetEnvironmentVariable);
+
+    /// <summary>The folder of drawn pictures kept between runs: the option, else the user's cache folder; null for none.</summary>
+    public string? CacheFolder() => Duga.Platform.ConfigFolder.ResolveCache(CacheDir, Environment.GetEnvironmentVariable);
 
     /// <summary>The folder of the family's recordings: the option, else the user's local data folder; null when there is none.</summary>
     public string? DataFolder()

@@ -22,6 +22,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private readonly Rasteriser rasteriser = new();
     private readonly MemoryTidy tidy = new();
     private readonly SceneRenderer renderer;
+    private readonly PictureCache pictures;
     private readonly RaylibAudio? audio;
     private readonly MicrophoneCapture microphone = new();
     private readonly WindowInput input;
@@ -113,7 +114,8 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         commands = pump;
         signals = new QuitSignals(waker, prefs.Flush);
         input = new WindowInput(engine, options.Kiosk, RawClicks.Start(waker)) { Pressed = audio is null ? null : audio.Pressed };
-        renderer = new SceneRenderer(engine, rasteriser) { LargePointer = options.Pointer == PointerLook.Large };
+        pictures = new PictureCache(options.CacheFolder(), m => Console.Error.WriteLine("duga: " + Printable.Escape(m)));
+        renderer = new SceneRenderer(engine, rasteriser, pictures) { LargePointer = options.Pointer == PointerLook.Large };
         var software = FrameCanvas.SoftwareRenderer();
         canvas = new FrameCanvas(software);
         presenter = RegionPresenter.Open(software, FramesPerSecond);
@@ -299,6 +301,8 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         var m = metrics.ToJson(reset);
         m["texturesMade"] = rasteriser.TexturesMade;
         m["framesCopied"] = presenter?.Copied ?? 0;
+        m["picturesKept"] = pictures.Hits;
+        m["picturesDrawn"] = pictures.Misses;
         return m;
     }
 
@@ -310,6 +314,8 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         canvas.Dispose();
         presenter?.Dispose();
         rasteriser.Dispose();
+        // The last pictures drawn are kept if that is quick; a quit does not wait longer for them.
+        pictures.Flush(TimeSpan.FromMilliseconds(300));
         microphone.Dispose();
         audio?.Dispose();
         waker.Dispose();

@@ -9,7 +9,7 @@ namespace Duga.Desktop;
 /// Lists what the open scene draws, in hierarchy order: the canvas scaled uniformly to the window and centred. The
 /// list is put on screen by the layer cache, or not at all when it is the frame already shown.
 /// </summary>
-public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
+public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureCache pictures)
 {
     private WindowMapping map;
     private bool missing;
@@ -137,7 +137,7 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser)
                 var key = $"pic:{pic.Path}:{img.fill}:{shape}";
                 var library = engine.Pictures;
                 var fill = img.fill;
-                Blit(rasteriser.Get(key, w, h, (pw, ph) => Drawings.Svg(library.SvgText(pic), pw, ph, fill), library.ContentPath(pic)),
+                Blit(rasteriser.Get(key, w, h, (pw, ph) => pictures.Svg(pic, library, fill, pw, ph), library.ContentPath(pic)),
                     r, faded, pressed, prefetch, Rgba.Parse(img.tint));
                 break;
             case Panel p:

@@ -3,14 +3,28 @@ namespace Duga.Platform;
 /// <summary>
 /// Where the family's settings live: the folder given on the command line, else duga/ in the user's config folder
 /// ($XDG_CONFIG_HOME when it is an absolute path, else ~/.config). Never the working directory: a relative or
-/// empty value is no folder at all, and without any usable folder the settings stay in memory.
+/// empty value is no folder at all, and without any usable folder the settings stay in memory. The cache of drawn
+/// pictures is found the same way in the user's cache folder ($XDG_CACHE_HOME, else ~/.cache).
 /// </summary>
 public static class ConfigFolder
 {
     public const string AppFolder = "duga";
 
     /// <summary>The settings folder, or null when none can be used.</summary>
-    public static string? Resolve(string? option, Func<string, string?> environment)
+    public static string? Resolve(string? option, Func<string, string?> environment) =>
+        Resolve(option, environment, "XDG_CONFIG_HOME", ".config", Environment.SpecialFolder.ApplicationData);
+
+    /// <summary>The folder of drawn pictures kept between runs, or null when none can be used.</summary>
+    public static string? ResolveCache(string? option, Func<string, string?> environment)
+    {
+        var folder = Resolve(option, environment, "XDG_CACHE_HOME", ".cache", Environment.SpecialFolder.LocalApplicationData);
+        // Elsewhere the local data folder also holds the family's recordings: the cache gets a folder of its own there.
+        return folder is not null && option is null && !OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()
+            ? Path.Combine(folder, "cache")
+            : folder;
+    }
+
+    private static string? Resolve(string? option, Func<string, string?> environment, string variable, string underHome, Environment.SpecialFolder elsewhere)
     {
         if (option is not null)
         {
@@ -19,16 +33,16 @@ public static class ConfigFolder
         }
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
-            var data = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+            var data = Environment.GetFolderPath(elsewhere);
             return Path.IsPathFullyQualified(data) ? Path.Combine(data, AppFolder) : null;
         }
-        if (environment("XDG_CONFIG_HOME") is { } xdg && Path.IsPathFullyQualified(xdg))
+        if (environment(variable) is { } xdg && Path.IsPathFullyQualified(xdg))
         {
             return Path.Combine(xdg, AppFolder);
         }
         if (environment("HOME") is { } home && Path.IsPathFullyQualified(home))
         {
-            return Path.Combine(home, ".config", AppFolder);
+            return Path.Combine(home, underHome, AppFolder);
         }
         if (environment("HOME") is null or "")
         {
@@ -36,7 +50,7 @@ public static class ConfigFolder
             var profile = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             if (Path.IsPathFullyQualified(profile))
             {
-                return Path.Combine(profile, ".config", AppFolder);
+                return Path.Combine(profile, underHome, AppFolder);
             }
         }
         return null;

@@ -21,12 +21,13 @@ public static class AppBuild
     /// <summary>A start of the app in the folder (the app under test, or a copy of it); arguments still to add.</summary>
     public static ProcessStartInfo StartIn(string folder)
     {
-        if (published is not null)
+        var start = published is not null ? new ProcessStartInfo(Path.Combine(folder, "Duga.Desktop")) : new ProcessStartInfo("dotnet");
+        if (published is null)
         {
-            return new ProcessStartInfo(Path.Combine(folder, "Duga.Desktop"));
+            start.ArgumentList.Add(Path.Combine(folder, "Duga.Desktop.dll"));
         }
-        var start = new ProcessStartInfo("dotnet");
-        start.ArgumentList.Add(Path.Combine(folder, "Duga.Desktop.dll"));
+        // A start that names no cache folder still never writes into the real user's.
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(Path.GetTempPath(), "duga-tests-cache");
         return start;
     }
 

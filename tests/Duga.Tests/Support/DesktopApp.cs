@@ -41,7 +41,8 @@ public sealed class DesktopApp : IDisposable
         start.UseShellExecute = false;
         // Recordings go under the test's own folder, never into the real user's data folder.
         DataDir = Path.Combine(configDir, "userdata");
-        var data = new[] { "--data-dir", DataDir };
+        // Drawn pictures are kept beside the settings, so a restart with the same settings finds them as a user's would.
+        var data = new[] { "--data-dir", DataDir, "--cache-dir", Path.Combine(configDir, "cache") };
         foreach (var a in (automation ? ["--automation"] : Array.Empty<string>()).Concat(["--config-dir", configDir, "--windowed", "1280x720", "--seed", "7"]).Concat(data).Concat(extraArgs))
         {
             start.ArgumentList.Add(a);

@@ -19,7 +19,7 @@ public sealed class PlainApp : IDisposable
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.UseShellExecute = false;
-        foreach (var a in new[] { "--config-dir", configDir, "--windowed", "1280x720" }.Concat(args))
+        foreach (var a in new[] { "--config-dir", configDir, "--cache-dir", Path.Combine(configDir, "cache"), "--windowed", "1280x720" }.Concat(args))
         {
             start.ArgumentList.Add(a);
         }

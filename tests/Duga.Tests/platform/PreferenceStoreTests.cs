@@ -210,6 +210,19 @@ public sealed class ConfigFolderTests
         Assert.Equal(expected, ConfigFolder.Resolve(option, k => environment.GetValueOrDefault(k)));
     }
 
+    [Theory]
+    [InlineData(null, "/var/cache/ana", "/home/ana", "/var/cache/ana/duga")]
+    [InlineData(null, "relative/cache", "/home/ana", "/home/ana/.cache/duga")]
+    [InlineData(null, null, "/home/ana", "/home/ana/.cache/duga")]
+    [InlineData(null, null, "./home", null)]
+    [InlineData("/srv/pictures", "/var/cache/ana", "/home/ana", "/srv/pictures")]
+    [InlineData("", "/var/cache/ana", "/home/ana", null)]
+    public void PicturesAreKeptInTheUsersCacheFolderNotTheSettingsFolder(string? option, string? xdg, string? home, string? expected)
+    {
+        var environment = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = xdg, ["XDG_CONFIG_HOME"] = "/home/ana/.cfg", ["HOME"] = home };
+        Assert.Equal(expected, ConfigFolder.ResolveCache(option, k => environment.GetValueOrDefault(k)));
+    }
+
     [Fact]
     public void ARelativeFolderOptionIsTakenFromWhereTheAppStarted()
     {

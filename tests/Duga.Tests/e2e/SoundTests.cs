@@ -102,7 +102,8 @@ public sealed class SoundTests(VirtualScreen screen) : IDisposable
         using var recording = sound.Record();
         recording.WaitFor(TimeSpan.FromMilliseconds(400));
         app.Tap("AudioScript.crvenaButton");
-        Assert.False(sound.Corked(), "the stream is paused while a word plays");
+        // The device starts on a thread of its own, a moment after the tap.
+        Assert.True(sound.WaitUntilCorked(false, TimeSpan.FromSeconds(1)), "the stream stays paused while a word plays");
         app.Wait(1500);
         var windows = recording.Stop();
         Assert.True(windows.Max() > 0.03, $"no sound from the rested device: loudest window {windows.Max():F4}");

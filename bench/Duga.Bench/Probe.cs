@@ -20,8 +20,8 @@ public static partial class Probe
         // The library's own log says which backend, rate and buffer the audio device got.
         Raylib.SetTraceLogCallback(&Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
-        // The same window flags as the app, to time the window and GL context on their own; without multisampling
-        // to show what it costs.
+        // The same window flags as the app (no multisampling), to time the window and GL context on their own; with
+        // multisampling to show what it would cost.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (msaa ? ConfigFlags.Msaa4xHint : 0));
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.InitWindow(1920, 1080, "probe");

@@ -158,7 +158,7 @@ void Startup()
     var runtimeOnly = new List<double>();
     var windowOnly = new List<double>();
     var audioOnly = new List<double>();
-    var windowNoMsaa = new List<double>();
+    var windowMsaa = new List<double>();
     for (var i = 0; i < options.Runs; i++)
     {
         var w0 = Stopwatch.GetTimestamp();
@@ -168,10 +168,11 @@ void Startup()
             help.WaitForExit();
         }
         runtimeOnly.Add(Stopwatch.GetElapsedTime(w0).TotalMilliseconds);
-        var probe = Machine.RunProbe(xvfb.Display);
+        // The app asks for no multisampling; the window with it is timed only to show what it would cost.
+        var probe = Machine.RunProbe(xvfb.Display, extra: "--no-msaa");
         windowOnly.Add(double.Parse(probe["window.ms"], CultureInfo.InvariantCulture));
         audioOnly.Add(double.Parse(probe["audio.ms"], CultureInfo.InvariantCulture));
-        windowNoMsaa.Add(double.Parse(Machine.RunProbe(xvfb.Display, extra: "--no-msaa")["window.ms"], CultureInfo.InvariantCulture));
+        windowMsaa.Add(double.Parse(Machine.RunProbe(xvfb.Display)["window.ms"], CultureInfo.InvariantCulture));
     }
     rows.Add(new Row("start-up", "first frame presented, cold", "ms", firstCold, Target.Max(300, "ms")));
     rows.Add(new Row("start-up", "first frame presented, warm", "ms", firstWarm, Target.Max(300, "ms")));
@@ -179,7 +180,7 @@ void Startup()
     rows.Add(new Row("start-up", "home fully drawn, warm", "ms", homeWarm, Target.Max(350, "ms")));
     rows.Add(new Row("start-up", "part: runtime start and exit alone (Duga.Desktop --help, wall time), warm", "ms", runtimeOnly, Target.None));
     rows.Add(new Row("start-up", "part: window and GL context alone (bare program, same library and flags)", "ms", windowOnly, Target.None));
-    rows.Add(new Row("start-up", "part: the same window without 4x multisampling (for comparison)", "ms", windowNoMsaa, Target.None));
+    rows.Add(new Row("start-up", "part: the same window with 4x multisampling, which the app does not ask for (for comparison)", "ms", windowMsaa, Target.None));
     rows.Add(new Row("start-up", "part: opening the audio device alone (none here)", "ms", audioOnly, Target.None));
 }
 

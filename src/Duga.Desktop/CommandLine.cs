@@ -118,9 +118,16 @@ public sealed class CommandLine
         return c;
     }
 
+    /// <summary>The screen the window opens on, once known.</summary>
+    public (int Width, int Height)? Screen { get; private set; }
+
+    /// <summary>The size the window will have once open: the screen's in fullscreen, else the size asked.</summary>
+    public (int Width, int Height) OpenedSize => Fullscreen && Screen is { } s ? s : (Width, Height);
+
     /// <summary>Shrinks the window to the screen when it was asked larger; the warning to show then.</summary>
     public string? FitWindowTo(int screenWidth, int screenHeight)
     {
+        Screen = (screenWidth, screenHeight);
         (Width, Height) = WindowFit.Fit(Width, Height, screenWidth, screenHeight, out var warning);
         return warning;
     }

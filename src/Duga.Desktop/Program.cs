@@ -5,6 +5,7 @@ if (SystemCulture.Settle(Environment.GetEnvironmentVariable) is { } localeWarnin
 {
     Console.Error.WriteLine($"duga: {localeWarning}");
 }
+StartupTiming.Mark("runtime");
 CommandLine options;
 try
 {

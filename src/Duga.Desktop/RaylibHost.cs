@@ -49,38 +49,11 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         // No multisampling: every shape is drawn smooth by Skia already, and a multisampled window costs about 150 ms at
         // start on a software renderer.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        // The audio device opens while the window does; nothing else touches audio until both are done.
-        SoundServerLatency.Request(15);
-        var audioOpened = Task.Run(() =>
-        {
-            Raylib.InitAudioDevice();
-            return Raylib.IsAudioDeviceReady() ? RaylibAudioDevice.Find() : null;
-        });
-        Raylib.InitWindow(options.Width, options.Height, $"Duga {AppVersion.Text}");
-        if (options.Fullscreen)
-        {
-            BorderlessFullscreen.Enter();
-        }
-        waker.Attach();
-        rasteriser.Finished = waker.Wake;
-        StartupTiming.Mark("window");
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(FramesPerSecond);
-        audioOpened.Wait();
-        StartupTiming.Mark("audio");
+        // The audio device opens while the app, its first screen's pictures and the window are made.
         var clock = new SystemClock();
-        IAudioOutput output;
-        if (Raylib.IsAudioDeviceReady())
-        {
-            audio = new RaylibAudio(clock, device: audioOpened.Result);
-            output = audio;
-        }
-        else
-        {
-            // No sound card: the app runs silent, and every player still "plays" for its clip's length.
-            Console.Error.WriteLine("duga: no audio device; running silent.");
-            output = new TimedAudio(clock);
-        }
+        SoundServerLatency.Request(15);
+        var audioOpened = Task.Run(() => OpenAudio(clock));
+        var late = new LateAudio(() => audioOpened.Result);
         var prefs = new PreferenceStore(options.SettingsFolder());
         if (prefs.SetAsidePath is { } aside)
         {
@@ -92,7 +65,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         engine = DugaApp.Start(new EngineServices
         {
             Clock = clock,
-            Audio = output,
+            Audio = late,
             Prefs = prefs,
             Random = new SeededRandom(options.Seed ?? Environment.TickCount),
             Browser = new SystemBrowser(),
@@ -112,10 +85,26 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             }
         }, record: record);
         commands = pump;
-        signals = new QuitSignals(waker, prefs.Flush);
-        input = new WindowInput(engine, options.Kiosk, RawClicks.Start(waker)) { Pressed = audio is null ? null : audio.Pressed };
         pictures = new PictureCache(options.CacheFolder(), m => Console.Error.WriteLine("duga: " + Printable.Escape(m)));
         renderer = new SceneRenderer(engine, rasteriser, pictures) { LargePointer = options.Pointer == PointerLook.Large };
+        // The first screen's pictures are drawn on the workers while the window opens.
+        renderer.Prefetch(options.OpenedSize.Width, options.OpenedSize.Height);
+        StartupTiming.Mark("window opening");
+        Raylib.InitWindow(options.Width, options.Height, $"Duga {AppVersion.Text}");
+        if (options.Fullscreen)
+        {
+            BorderlessFullscreen.Enter();
+        }
+        waker.Attach();
+        rasteriser.Finished = waker.Wake;
+        StartupTiming.Mark("window");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(FramesPerSecond);
+        // Nothing of the window touches audio, nor the device the window: from here on both are used together.
+        audio = late.Attach(audioOpened.Result) as RaylibAudio;
+        StartupTiming.Mark("audio");
+        signals = new QuitSignals(waker, prefs.Flush);
+        input = new WindowInput(engine, options.Kiosk, RawClicks.Start(waker)) { Pressed = audio is null ? null : audio.Pressed };
         var software = FrameCanvas.SoftwareRenderer();
         canvas = new FrameCanvas(software);
         presenter = RegionPresenter.Open(software, FramesPerSecond);
@@ -124,6 +113,18 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             Raylib.HideCursor();
         }
         StartupTiming.Mark("boot");
+    }
+
+    /// <summary>Opens the sound device; without one the app runs silent, every player still "playing" for its clip's length.</summary>
+    private static IAudioOutput OpenAudio(IClock clock)
+    {
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            return new RaylibAudio(clock, device: RaylibAudioDevice.Find());
+        }
+        Console.Error.WriteLine("duga: no audio device; running silent.");
+        return new TimedAudio(clock);
     }
 
     /// <summary>The installation's settings; a problem with them is said once and the shipped defaults are used.</summary>

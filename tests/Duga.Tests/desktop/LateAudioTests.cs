@@ -13,30 +13,6 @@ namespace Duga.Tests.Desktop;
 /// </summary>
 public class LateAudioTests
 {
-    private sealed class RecordingAudio(IClock clock) : IAudioOutput
-    {
-        private readonly TimedAudio inner = new(clock);
-        public List<string> Calls { get; } = [];
-
-        public float Volume
-        {
-            get => inner.Volume;
-            set
-            {
-                Calls.Add($"volume {value:F4}");
-                inner.Volume = value;
-            }
-        }
-
-        public IClipVoice? Open(string path)
-        {
-            Calls.Add("open " + Path.GetFileName(path));
-            return inner.Open(path);
-        }
-
-        public void Prepare(string path) => Calls.Add("prepare " + Path.GetFileName(path));
-    }
-
     private static (Session Session, LateAudio Late, Func<RecordingAudio?> Opened) Start(int volumeStep)
     {
         var prefs = new PreferenceStore();

@@ -11,23 +11,6 @@ namespace Duga.Tests.Platform;
 /// </summary>
 public class ClipPreloadTests
 {
-    private sealed class RecordingAudio(IClock clock) : IAudioOutput
-    {
-        private readonly TimedAudio inner = new(clock);
-        public List<string> Prepared { get; } = [];
-        public List<string> Opened { get; } = [];
-
-        public float Volume { get => inner.Volume; set => inner.Volume = value; }
-
-        public IClipVoice? Open(string path)
-        {
-            Opened.Add(path);
-            return inner.Open(path);
-        }
-
-        public void Prepare(string path) => Prepared.Add(path);
-    }
-
     private static (Session, RecordingAudio) Enter(int glas, string language, string screen)
     {
         RecordingAudio? audio = null;

@@ -183,7 +183,16 @@ public sealed class PictureCacheTests : IDisposable
             {
                 foreach (var f in Directory.Exists(CacheDir) ? Directory.GetFiles(CacheDir, "*.px") : [])
                 {
-                    var length = new FileInfo(f).Exists ? new FileInfo(f).Length : whole;
+                    long length;
+                    try
+                    {
+                        length = new FileInfo(f).Length;
+                    }
+                    catch (FileNotFoundException)
+                    {
+                        // Deleted by the test between the listing and the look: no entry, so nothing half seen.
+                        continue;
+                    }
                     if (Volatile.Read(ref whole) > 0 && length != Volatile.Read(ref whole))
                     {
                         partial.Add(length);

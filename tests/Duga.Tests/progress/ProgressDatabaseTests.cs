@@ -203,7 +203,7 @@ public sealed class ProgressDatabaseTests : IDisposable
         using (var db = ProgressDatabase.Open(dir, Now, out _, maxRows: 1))
         {
             var left = Assert.Single(db.Tallies());
-            Assert.Equal(DateOnly.FromDateTime(Now.AddDays(-1).DateTime), left.Day);
+            Assert.Equal(DateOnly.FromDateTime(Now.AddDays(-1).ToLocalTime().DateTime), left.Day);
         }
     }
 

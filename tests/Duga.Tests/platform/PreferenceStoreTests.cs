@@ -112,6 +112,26 @@ public sealed class PreferenceStoreSharingTests : IDisposable
     }
 
     [Fact]
+    public void TwoCopiesSavingTwiceAroundEachOtherKeepTheLaterChangeOfEachKey()
+    {
+        var first = new PreferenceStore(dir);
+        var second = new PreferenceStore(dir);
+        first.SetInt("zuta", 0);
+        first.Flush();
+        second.SetInt("zuta", 1);
+        second.Flush();
+        // Each next save carries only what that copy changed since its own last save.
+        first.SetInt("glas", 1);
+        first.Flush();
+        Assert.Equal(new Dictionary<string, int> { ["glas"] = 1, ["zuta"] = 1 }, new PreferenceStore(dir).Snapshot());
+        second.SetInt("tekst", 0);
+        second.Flush();
+        first.SetInt("glas", 2);
+        first.Flush();
+        Assert.Equal(new Dictionary<string, int> { ["glas"] = 2, ["tekst"] = 0, ["zuta"] = 1 }, new PreferenceStore(dir).Snapshot());
+    }
+
+    [Fact]
     public void AValueReadButNeverSetIsNotWrittenOverALaterChange()
     {
         File.WriteAllText(FilePath, "{\"glas\": 7}");

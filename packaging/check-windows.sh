@@ -141,8 +141,9 @@ play() { # name how-to-close program...: the home screen and the game that a tap
   [ -n "$wid" ] || { cat "$scratch/$name.log" >&2; fail "$name: no window titled 'Duga $version' within 90 s"; }
   still "$wid" "$scratch/$name-home.png" || fail "$name: the home screen never held still"
   step "$name: home screen drawn $((SECONDS - start)) s after the start"
-  # The first game's tile, at the same place of the 1280x720 window for both, pressed as long as a finger's tap.
-  xdotool mousemove --window "$wid" 200 350 sleep 0.2 mousedown 1 sleep 0.15 mouseup 1
+  # The first game's tile, at the same place of the 1280x720 window for both. The click is instant, as a quick
+  # tap or a switch interface's click can be: press and release come within one frame.
+  xdotool mousemove --window "$wid" 200 350 sleep 0.2 click 1
   sleep 1
   still "$wid" "$scratch/$name-game.png" || fail "$name: the game never held still"
   if [ "$close" = alt+F4 ]; then
@@ -165,13 +166,15 @@ play windows alt+F4 "$wine" start /wait /unix "$start_menu"
 "$wineserver" -w
 step "the installed program, started from the Start menu, played and closed: $((SECONDS - start)) s"
 play linux signal "$linux" --windowed 1280x720 --config-dir "$scratch/linux-config" --data-dir "$scratch/linux-data" --cache-dir ""
+for name in windows linux; do
+  [ "$(differing -fuzz 4% "$scratch/$name-home.png" "$scratch/$name-game.png")" -gt $((1280 * 720 / 10)) ] \
+    || fail "$name: the tap on the first game's tile did not open it"
+done
 for screen in home game; do
   off="$(differing -fuzz 4% "$scratch/windows-$screen.png" "$scratch/linux-$screen.png")"
   step "$screen screen: $off of $((1280 * 720)) pixels differ between the Windows and the Linux build"
   [ "$off" -le $((1280 * 720 / 200)) ] || fail "the Windows build draws a different $screen screen"
 done
-[ "$(differing -fuzz 4% "$scratch/windows-home.png" "$scratch/windows-game.png")" -gt $((1280 * 720 / 10)) ] \
-  || fail "the tap on the first game did not open it"
 
 # --- Uninstall: the program goes, the family's things stay ---
 snapshot() { (cd "$1" && find . -type f -exec md5sum {} + | sort -k2); }

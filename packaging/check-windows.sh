@@ -107,6 +107,19 @@ answer="$(printf '%s\n' '{"cmd":"scene"}' '{"cmd":"quit"}' | "$wine" "$inst/Duga
 [[ "$answer" == '{"ok":true,"scene":"'* ]] || { cat "$scratch/automation.log" >&2; fail "the automation mode answered '$answer'"; }
 step "the installed program answers automation commands on its standard output"
 
+# Windows keeps the files of a running program: while Duga is open, the uninstaller stops and changes nothing.
+# (_?= runs it in place rather than from a copy, so that its exit code comes back.)
+"$wine" "$inst/Duga.Desktop.exe" --config-dir "$(windows_path TEMP)\duga-open" >"$scratch/open.log" 2>&1 &
+open=$!
+wid="$(timeout 90 xdotool search --sync --name "^Duga $version\$" | head -1)" || true
+[ -n "$wid" ] || { cat "$scratch/open.log" >&2; fail "the installed program opened no window within 90 s"; }
+if "$wine" "$inst/uninstall.exe" /S "_?=$inst_win"; then fail "the uninstaller ran while Duga was open"; fi
+[ -x "$inst/Duga.Desktop.exe" ] && [ -n "$(registered DisplayName)" ] || fail "the uninstaller removed things while Duga was open"
+xdotool key --window "$wid" alt+F4 2>/dev/null
+wait "$open" || fail "the program exited with $? when closed"
+"$wineserver" -w
+step "while Duga is open the uninstaller stops and changes nothing"
+
 # --- As a child meets it: started from the Start menu, the home screen, a tap on the first game ---
 differing() { # [option...] a.png b.png: the number of pixels that differ (compare exits with 1 when some do)
   local out

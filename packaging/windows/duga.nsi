@@ -72,6 +72,32 @@ LangString FamilyData ${LANG_SPANISH} "Borrar también los ajustes, las grabacio
 LangString FamilyData ${LANG_FRENCH} "Supprimer aussi les réglages, les enregistrements et l’historique de jeu"
 LangString FamilyData ${LANG_HUNGARIAN} "A beállítások, a felvételek és a játéknapló törlése is"
 
+LangString StillOpen ${LANG_ENGLISH} "Duga is open. Close it, then choose OK."
+LangString StillOpen ${LANG_CROATIAN} "Duga je otvorena. Zatvorite je, zatim odaberite U redu."
+LangString StillOpen ${LANG_PORTUGUESEBR} "O Duga está aberto. Feche-o e escolha OK."
+LangString StillOpen ${LANG_SPANISH} "Duga está abierto. Ciérrelo y elija Aceptar."
+LangString StillOpen ${LANG_FRENCH} "Duga est ouvert. Fermez-le, puis choisissez OK."
+LangString StillOpen ${LANG_HUNGARIAN} "A Duga meg van nyitva. Zárja be, majd válassza az OK gombot."
+
+; Windows keeps the files of a running program: replaced or removed while Duga is open, the program would be left
+; half old, or half removed with its entry gone from Apps. Its window (the window toolkit's class, the title with
+; this version) is waited for; a silent run stops instead.
+!macro WaitUntilClosed
+  ${Do}
+    FindWindow $0 "GLFW30" "Duga ${VERSION}"
+    ${If} $0 == 0
+      ${Break}
+    ${EndIf}
+    MessageBox MB_OKCANCEL|MB_ICONEXCLAMATION "$(StillOpen)" /SD IDCANCEL IDOK again
+    Abort
+    again:
+  ${Loop}
+!macroend
+
+Function .onInit
+  !insertmacro WaitUntilClosed
+FunctionEnd
+
 Section "Duga" ProgramSection
   SectionIn RO
   ; Every file of the program, listed by packaging/release.sh.
@@ -121,6 +147,7 @@ Section /o "un.$(FamilyData)" FamilyDataSection
 SectionEnd
 
 Function un.onInit
+  !insertmacro WaitUntilClosed
   ${GetParameters} $0
   ClearErrors
   ${GetOptions} $0 "/DELETESETTINGS" $1

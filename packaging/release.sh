@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
-# Builds every package into artifacts/release/: the .deb, the portable Linux tarball, the Windows zip and the
-# zipped macOS app. The builds come from the publish profiles in src/Duga.Desktop/Properties/PublishProfiles.
-# Debian tools it needs: dpkg-dev librsvg2-bin icoutils icnsutils help2man zip (packaging/check.sh adds lintian
-# and appstream to check the result).
-#   packaging/release.sh          all four packages
+# Builds every package into artifacts/release/: the .deb, the portable Linux tarball, the Windows installer and
+# zip, and the zipped macOS app. The builds come from the publish profiles in src/Duga.Desktop/Properties/PublishProfiles.
+# Debian tools it needs: dpkg-dev librsvg2-bin icoutils icnsutils help2man zip nsis (packaging/check.sh adds
+# lintian and appstream to check the result).
+#   packaging/release.sh          all five packages
 #   packaging/release.sh linux    only the .deb and the tarball
 set -euo pipefail
 top="$(cd "$(dirname "$0")/.." && pwd)"
@@ -36,8 +36,8 @@ icotool -c -o "$out/icons/duga.ico" "$out/icons/16.png" "$out/icons/32.png" "$ou
 png2icns "$out/icons/duga.icns" "$out/icons/16.png" "$out/icons/32.png" "$out/icons/128.png" \
   "$out/icons/256.png" "$out/icons/512.png" "$out/icons/1024.png" >/dev/null
 
-publish() { # profile -> the publish folder
-  dotnet publish "$top/src/Duga.Desktop" -p:PublishProfile="$1" -v:q -nologo >&2
+publish() { # profile [msbuild option...] -> the publish folder
+  dotnet publish "$top/src/Duga.Desktop" -p:PublishProfile="$1" "${@:2}" -v:q -nologo >&2
   echo "$top/artifacts/publish/$1"
 }
 
@@ -90,11 +90,15 @@ tar -C "$out/work" --owner=0 --group=0 --numeric-owner --sort=name --mtime="@$SO
   -cf - "$name" | xz -T0 -6 >"$out/$name.tar.xz"
 
 if [ "$which" = all ]; then
-  # Windows: the publish folder in a zip; the icon is inside the .exe.
-  windows="$(publish win-x64)"
+  # Windows: the publish folder (the program, its libraries and content) as a per-user installer, and the same
+  # folder in a zip. The icon, the version and the publisher are in the .exe's resources.
+  publisher="${maintainer%% <*}"
+  windows="$(publish win-x64 -p:Company="$publisher" -p:Copyright="© $publisher")"
   mkdir -p "$out/work/win/Duga"
   cp -r "$windows/." "$out/work/win/Duga/"
   (cd "$out/work/win" && zip -qr -X "$out/Duga-$version-win-x64.zip" Duga)
+  "$pkg/windows/installer.sh" "$out/work/win/Duga" "$out/icons/duga.ico" "$version" "$publisher" \
+    "$out/Duga-$version-win-x64-setup.exe"
 
   # macOS: an app bundle with its icon and Info.plist, zipped with its symlinks and modes.
   mac="$(publish osx-arm64)"
@@ -108,4 +112,4 @@ if [ "$which" = all ]; then
 fi
 
 rm -rf "$out/work"
-find "$out" -maxdepth 1 -type f \( -name "*.deb" -o -name "*.tar.xz" -o -name "*.zip" \) -printf "%10s  %f\n"
+find "$out" -maxdepth 1 -type f \( -name "*.deb" -o -name "*.tar.xz" -o -name "*.zip" -o -name "*.exe" \) -printf "%10s  %f\n"

@@ -8,7 +8,7 @@ namespace Duga.Desktop;
 /// pointer's place in the window at that moment, read from the X server's raw input events on a thread of its own.
 /// The window toolkit only reports the button's state once a frame, so a click shorter than a frame vanished there.
 /// </summary>
-public sealed unsafe class RawClicks
+public sealed unsafe class RawClicks : IClickQueue
 {
     private readonly ConcurrentQueue<(bool Down, Vector2 Position)> clicks = new();
     private readonly LoopWaker waker;

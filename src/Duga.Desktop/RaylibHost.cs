@@ -104,7 +104,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         audio = late.Attach(audioOpened.Result) as RaylibAudio;
         StartupTiming.Mark("audio");
         signals = new QuitSignals(waker, prefs.Flush);
-        input = new WindowInput(engine, options.Kiosk, RawClicks.Start(waker)) { Pressed = audio is null ? null : audio.Pressed };
+        input = new WindowInput(engine, options.Kiosk, (IClickQueue?)RawClicks.Start(waker) ?? WindowMessageClicks.Start()) { Pressed = audio is null ? null : audio.Pressed };
         var software = FrameCanvas.SoftwareRenderer();
         canvas = new FrameCanvas(software);
         presenter = RegionPresenter.Open(software, FramesPerSecond);

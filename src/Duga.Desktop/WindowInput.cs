@@ -8,7 +8,7 @@ namespace Duga.Desktop;
 /// The window's mouse or touch screen and keys, handed to the engine's pointer and focus queues. Presses and releases
 /// come from the raw clicks when the display gives them, so that each one counts however short.
 /// </summary>
-public sealed class WindowInput(Engine engine, bool kiosk, RawClicks? rawClicks)
+public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClicks)
 {
     private bool activationHeld;
     private bool rawPressed;
@@ -146,7 +146,7 @@ public sealed class WindowInput(Engine engine, bool kiosk, RawClicks? rawClicks)
     }
 
     /// <summary>Each press and release in order at its own place; the pointer's travel in between as one move.</summary>
-    private void FeedRawClicks(RawClicks raw, WindowMapping m, Vector2 pointer, int touches)
+    private void FeedRawClicks(IClickQueue raw, WindowMapping m, Vector2 pointer, int touches)
     {
         var moved = Raylib.GetMouseDelta() != Vector2.Zero;
         foreach (var (down, at) in raw.Drain())

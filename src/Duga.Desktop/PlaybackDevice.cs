@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using SoundFlow.Abstracts.Devices;
+using SoundFlow.Backends.MiniAudio;
+using SoundFlow.Backends.MiniAudio.Devices;
+using SoundFlow.Backends.MiniAudio.Enums;
+using SoundFlow.Enums;
+using SoundFlow.Structs;
+
+namespace Duga.Desktop;
+
+/// <summary>
+/// The system's default sound output through SoundFlow, with the app's <see cref="ClipMixer"/> as its only
+/// source. It is opened stopped; <see cref="SoundDeviceRest"/> starts it when a sound is coming and stops it
+/// between sounds, which on PulseAudio pauses (corks) the app's stream.
+/// </summary>
+public sealed class PlaybackDevice : ISoundDevice
+{
+    /// <summary>The clips' own rate: they are mixed without conversion.</summary>
+    public const int SampleRate = 44100;
+
+    private readonly MiniAudioEngine engine;
+    private readonly AudioPlaybackDevice device;
+    private long lastStartAsked = long.MinValue;
+    private volatile bool started;
+    private int closing;
+
+    private PlaybackDevice(MiniAudioEngine engine, AudioPlaybackDevice device, ClipMixer mixer)
+    {
+        this.engine = engine;
+        this.device = device;
+        Mixer = mixer;
+    }
+
+    public ClipMixer Mixer { get; }
+
+    /// <summary>
+    /// Opens the default output with a short period, so a sound started now is heard within a few milliseconds;
+    /// null, with the reason, when there is none.
+    /// </summary>
+    public static PlaybackDevice? Open(int periodMilliseconds, out string? problem)
+    {
+        problem = null;
+        MiniAudioEngine? engine = null;
+        try
+        {
+            AlsaMessages.Silence();
+            engine = new MiniAudioEngine(Backends());
+            if (engine.PlaybackDevices.Length == 0)
+            {
+                problem = "no output device";
+                engine.Dispose();
+                return null;
+            }
+            var format = new AudioFormat { Format = SampleFormat.F32, Channels = 1, SampleRate = SampleRate };
+            var device = engine.InitializePlaybackDevice(null, format, new MiniAudioDeviceConfig
+            {
+                PeriodSizeInMilliseconds = (uint)periodMilliseconds,
+                Pulse = new PulseSettings { StreamNamePlayback = "Duga" },
+            });
+            var mixer = new ClipMixer(engine, format);
+            device.MasterMixer.AddComponent(mixer);
+            return new PlaybackDevice(engine, device, mixer);
+        }
+        catch (Exception e)
+        {
+            problem = e.Message;
+            try
+            {
+                engine?.Dispose();
+            }
+            catch (Exception)
+            {
+                // A half-made engine is let go all the same.
+            }
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The sound servers tried, in order. Left to itself the audio library would end with its "null" backend,
+    /// a device that plays nothing and keeps a thread busy, rather than say there is no sound.
+    /// </summary>
+    private static MiniAudioBackend[] Backends() =>
+        OperatingSystem.IsLinux() ? [Native(MiniAudioBackend.PulseAudio), Native(MiniAudioBackend.Alsa)]
+        : OperatingSystem.IsWindows() ? [Native(MiniAudioBackend.Wasapi), Native(MiniAudioBackend.DirectSound), Native(MiniAudioBackend.WinMm)]
+        : OperatingSystem.IsMacOS() ? [Native(MiniAudioBackend.CoreAudio)]
+        : [];
+
+    /// <summary>
+    /// The backend as the audio library numbers it. SoundFlow's names begin with Null where the library ends with
+    /// it, and its numbers are handed to the library as they are: every name then stands for the library's next
+    /// backend (PulseAudio would ask for ALSA). A SoundFlow that numbers them as the library does is taken as it is.
+    /// </summary>
+    internal static MiniAudioBackend Native(MiniAudioBackend backend) =>
+        (int)MiniAudioBackend.Null == 0 ? (MiniAudioBackend)((int)backend - 1) : backend;
+
+    public bool IsStarted => started;
+
+    public bool Start()
+    {
+        Interlocked.Exchange(ref lastStartAsked, Stopwatch.GetTimestamp());
+        try
+        {
+            device.Start();
+            started = true;
+            Interlocked.Exchange(ref lastStartAsked, Stopwatch.GetTimestamp());
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    public bool Stop()
+    {
+        try
+        {
+            device.Stop();
+            started = false;
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether the device has asked for sound, or was told to start, within the given time: a device that was
+    /// told to start and still asks for nothing has stopped (its sound server gone). A device still starting is
+    /// given that time too.
+    /// </summary>
+    public bool MixedWithin(TimeSpan time)
+    {
+        var latest = Math.Max(Mixer.LastMixed, Interlocked.Read(ref lastStartAsked));
+        return latest != long.MinValue && Stopwatch.GetElapsedTime(latest) <= time;
+    }
+
+    /// <summary>
+    /// Stops and closes the device and its engine, waiting at most the given time: closing waits on the sound
+    /// server, which never answers once it has gone away; then the app ends without it. False when it did not close.
+    /// </summary>
+    public bool Close(TimeSpan within)
+    {
+        if (Interlocked.Exchange(ref closing, 1) == 1)
+        {
+            return true;
+        }
+        Mixer.StopAll();
+        var closer = new Thread(() =>
+        {
+            try
+            {
+                device.Dispose();
+                engine.Dispose();
+            }
+            catch (Exception)
+            {
+                // The process is ending; a device that fails to close changes nothing.
+            }
+        })
+        { IsBackground = true, Name = "sound device close" };
+        closer.Start();
+        return closer.Join(within);
+    }
+}

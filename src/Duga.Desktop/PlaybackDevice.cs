@@ -2,7 +2,6 @@ using System.Diagnostics;
 using SoundFlow.Abstracts.Devices;
 using SoundFlow.Backends.MiniAudio;
 using SoundFlow.Backends.MiniAudio.Devices;
-using SoundFlow.Backends.MiniAudio.Enums;
 using SoundFlow.Enums;
 using SoundFlow.Structs;
 
@@ -43,8 +42,7 @@ public sealed class PlaybackDevice : ISoundDevice
         MiniAudioEngine? engine = null;
         try
         {
-            AlsaMessages.Silence();
-            engine = new MiniAudioEngine(Backends());
+            engine = SoundEngine.Create();
             if (engine.PlaybackDevices.Length == 0)
             {
                 problem = "no output device";
@@ -75,24 +73,6 @@ public sealed class PlaybackDevice : ISoundDevice
             return null;
         }
     }
-
-    /// <summary>
-    /// The sound servers tried, in order. Left to itself the audio library would end with its "null" backend,
-    /// a device that plays nothing and keeps a thread busy, rather than say there is no sound.
-    /// </summary>
-    private static MiniAudioBackend[] Backends() =>
-        OperatingSystem.IsLinux() ? [Native(MiniAudioBackend.PulseAudio), Native(MiniAudioBackend.Alsa)]
-        : OperatingSystem.IsWindows() ? [Native(MiniAudioBackend.Wasapi), Native(MiniAudioBackend.DirectSound), Native(MiniAudioBackend.WinMm)]
-        : OperatingSystem.IsMacOS() ? [Native(MiniAudioBackend.CoreAudio)]
-        : [];
-
-    /// <summary>
-    /// The backend as the audio library numbers it. SoundFlow's names begin with Null where the library ends with
-    /// it, and its numbers are handed to the library as they are: every name then stands for the library's next
-    /// backend (PulseAudio would ask for ALSA). A SoundFlow that numbers them as the library does is taken as it is.
-    /// </summary>
-    internal static MiniAudioBackend Native(MiniAudioBackend backend) =>
-        (int)MiniAudioBackend.Null == 0 ? (MiniAudioBackend)((int)backend - 1) : backend;
 
     public bool IsStarted => started;
 

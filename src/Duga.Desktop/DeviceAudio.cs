@@ -122,7 +122,7 @@ public sealed class DeviceAudio : IAudioOutput, IDisposable
                     return false;
                 }
                 var lost = owner.lost;
-                var mixing = owner.device.MixedWithin(TimeSpan.FromSeconds(PlaybackWatch.Slack));
+                var mixing = !owner.device.Silent(TimeSpan.FromSeconds(PlaybackWatch.Slack));
                 var playing = watch.IsPlaying(!lost && track.Playing, lost, mixing, out var stalled);
                 if (stalled)
                 {

@@ -21,6 +21,7 @@ public sealed class PlaybackDevice : ISoundDevice
     private readonly AudioPlaybackDevice device;
     private long lastStartAsked = long.MinValue;
     private volatile bool started;
+    private volatile bool startFailed;
     private int closing;
 
     private PlaybackDevice(MiniAudioEngine engine, AudioPlaybackDevice device, ClipMixer mixer)
@@ -83,11 +84,11 @@ public sealed class PlaybackDevice : ISoundDevice
         {
             device.Start();
             started = true;
-            Interlocked.Exchange(ref lastStartAsked, Stopwatch.GetTimestamp());
             return true;
         }
         catch (Exception)
         {
+            startFailed = true;
             return false;
         }
     }
@@ -106,15 +107,27 @@ public sealed class PlaybackDevice : ISoundDevice
         }
     }
 
+    /// <summary>How long a device told to start may take to ask for its first sound.</summary>
+    public static readonly TimeSpan Opening = TimeSpan.FromSeconds(3);
+
     /// <summary>
-    /// Whether the device has asked for sound, or was told to start, within the given time: a device that was
-    /// told to start and still asks for nothing has stopped (its sound server gone). A device still starting is
-    /// given that time too.
+    /// Whether the device has stopped asking for sound: it has been quiet for longer than the given time since it
+    /// last mixed, or, told to start, it has not asked for anything within <see cref="Opening"/>, or it could not
+    /// start at all. A device that is still opening or starting is not silent.
     /// </summary>
-    public bool MixedWithin(TimeSpan time)
+    public bool Silent(TimeSpan quiet)
     {
-        var latest = Math.Max(Mixer.LastMixed, Interlocked.Read(ref lastStartAsked));
-        return latest != long.MinValue && Stopwatch.GetElapsedTime(latest) <= time;
+        if (startFailed)
+        {
+            return true;
+        }
+        var asked = Interlocked.Read(ref lastStartAsked);
+        var mixed = Mixer.LastMixed;
+        if (asked == long.MinValue)
+        {
+            return false;
+        }
+        return mixed < asked ? Stopwatch.GetElapsedTime(asked) > Opening : Stopwatch.GetElapsedTime(mixed) > quiet;
     }
 
     /// <summary>

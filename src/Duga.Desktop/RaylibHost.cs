@@ -51,7 +51,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // The audio device opens while the app, its first screen's pictures and the window are made.
         var clock = new SystemClock();
-        SoundServerLatency.Request(15);
+        SoundServerLatency.Request(10);
         var audioOpened = Task.Run(() => OpenAudio(clock));
         var late = new LateAudio(() => audioOpened.Result);
         var prefs = new PreferenceStore(options.SettingsFolder());
@@ -119,7 +119,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private static IAudioOutput OpenAudio(IClock clock)
     {
         // A period of 10 ms: the sound of a tap is heard within a frame of the finger lifting.
-        if (PlaybackDevice.Open(10, out _) is { } device)
+        if (PlaybackDevice.Open(5, out _) is { } device)
         {
             return new DeviceAudio(clock, device);
         }

@@ -152,7 +152,7 @@ public sealed class SoundDeviceLifeTests(VirtualScreen screen) : IDisposable
     public void QuittingRightAfterASoundEndsCleanlyEveryTime(string before)
     {
         using var sound = new SoundServer();
-        for (var run = 0; run < 10; run++)
+        for (var run = 0; run < 15; run++)
         {
             using var app = new DesktopApp(screen, Config($"run{run}"), sound.Environment);
             app.Tap("Prepoznavanje boja");

@@ -36,6 +36,7 @@ public sealed class MicrophoneCapture : IMicrophone, IDisposable
             engine = SoundEngine.Create();
             if (engine.CaptureDevices.Length == 0)
             {
+                Close();
                 return false;
             }
             var format = new AudioFormat { Format = SampleFormat.F32, Channels = 1, SampleRate = SampleRate };

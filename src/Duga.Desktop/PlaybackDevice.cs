@@ -35,18 +35,16 @@ public sealed class PlaybackDevice : ISoundDevice
 
     /// <summary>
     /// Opens the default output with a short period, so a sound started now is heard within a few milliseconds;
-    /// null, with the reason, when there is none.
+    /// null when there is none.
     /// </summary>
-    public static PlaybackDevice? Open(int periodMilliseconds, out string? problem)
+    public static PlaybackDevice? Open(int periodMilliseconds)
     {
-        problem = null;
         MiniAudioEngine? engine = null;
         try
         {
             engine = SoundEngine.Create();
             if (engine.PlaybackDevices.Length == 0)
             {
-                problem = "no output device";
                 engine.Dispose();
                 return null;
             }
@@ -60,9 +58,9 @@ public sealed class PlaybackDevice : ISoundDevice
             device.MasterMixer.AddComponent(mixer);
             return new PlaybackDevice(engine, device, mixer);
         }
-        catch (Exception e)
+        catch (Exception)
         {
-            problem = e.Message;
+            // No sound system, or no device on it: the app runs silent.
             try
             {
                 engine?.Dispose();

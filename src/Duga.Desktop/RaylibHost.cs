@@ -118,8 +118,8 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     /// <summary>Opens the sound device; without one the app runs silent, every player still "playing" for its clip's length.</summary>
     private static IAudioOutput OpenAudio(IClock clock)
     {
-        // A period of 10 ms: the sound of a tap is heard within a frame of the finger lifting.
-        if (PlaybackDevice.Open(5, out _) is { } device)
+        // A period of 5 ms: the sound of a tap is heard well within a frame of the finger lifting.
+        if (PlaybackDevice.Open(5) is { } device)
         {
             return new DeviceAudio(clock, device);
         }

@@ -113,19 +113,25 @@ public sealed class PlaybackDevice : ISoundDevice
     /// last mixed, or, told to start, it has not asked for anything within <see cref="Opening"/>, or it could not
     /// start at all. A device that is still opening or starting is not silent.
     /// </summary>
-    public bool Silent(TimeSpan quiet)
+    public bool Silent(TimeSpan quiet) =>
+        Judge(Stopwatch.GetTimestamp(), Interlocked.Read(ref lastStartAsked), Mixer.LastMixed, startFailed, quiet);
+
+    /// <summary>
+    /// The rule of <see cref="Silent"/> on <see cref="Stopwatch"/> timestamps: when the device was last told to
+    /// start and last mixed (long.MinValue for never), and whether a start failed.
+    /// </summary>
+    internal static bool Judge(long now, long asked, long mixed, bool startFailed, TimeSpan quiet)
     {
         if (startFailed)
         {
             return true;
         }
-        var asked = Interlocked.Read(ref lastStartAsked);
-        var mixed = Mixer.LastMixed;
         if (asked == long.MinValue)
         {
             return false;
         }
-        return mixed < asked ? Stopwatch.GetElapsedTime(asked) > Opening : Stopwatch.GetElapsedTime(mixed) > quiet;
+        var since = mixed < asked ? now - asked : now - mixed;
+        return since > (mixed < asked ? Opening : quiet).TotalSeconds * Stopwatch.Frequency;
     }
 
     /// <summary>

@@ -149,21 +149,31 @@ public sealed class SoundDeviceLifeTests(VirtualScreen screen) : IDisposable
     // what comes right before the quit
     [InlineData("tap")]
     [InlineData("early-released hold")]
+    [InlineData("short recording")]
     public void QuittingRightAfterASoundEndsCleanlyEveryTime(string before)
     {
-        using var sound = new SoundServer();
+        using var sound = new SoundServer(microphone: before == "short recording");
         for (var run = 0; run < 15; run++)
         {
             using var app = new DesktopApp(screen, Config($"run{run}"), sound.Environment);
-            app.Tap("Prepoznavanje boja");
             if (before == "tap")
             {
+                app.Tap("Prepoznavanje boja");
                 app.Tap("AudioScript.crvenaButton");
+            }
+            else if (before == "early-released hold")
+            {
+                app.Tap("Prepoznavanje boja");
+                // Let go well before the hold counts: the control says why nothing happened.
+                Assert.True(app.Hold("Back", 150 + run * 40)["ok"]!.GetValue<bool>());
             }
             else
             {
-                // Let go well before the hold counts: the control says why nothing happened.
-                app.Hold("Back", 150 + run * 40);
+                // The microphone held briefly: the take is kept, made ready to play and played on workers.
+                app.Hold("Settings", 1300);
+                app.Tap("Your voice");
+                app.Wait(400);
+                Assert.True(app.Hold("Canvas/Words/First/crvena/Record", 100 + run * 40)["ok"]!.GetValue<bool>());
             }
             var code = app.Quit();
             Assert.True(code == 0, $"run {run}: exit {code}; stderr:\n{app.Errors}");

@@ -32,9 +32,11 @@ public sealed class MicrophoneCapture : IMicrophone, IDisposable
         }
         try
         {
-            engine ??= new MiniAudioEngine();
+            // A new engine for every opening: one kept across a restart of the sound server leaks its connections.
+            engine = SoundEngine.Create();
             if (engine.CaptureDevices.Length == 0)
             {
+                Close();
                 return false;
             }
             var format = new AudioFormat { Format = SampleFormat.F32, Channels = 1, SampleRate = SampleRate };
@@ -93,14 +95,11 @@ public sealed class MicrophoneCapture : IMicrophone, IDisposable
             }
             device = null;
         }
-    }
-
-    public void Dispose()
-    {
-        Close();
         engine?.Dispose();
         engine = null;
     }
+
+    public void Dispose() => Close();
 
     /// <summary>On the audio thread.</summary>
     private void Heard(Span<float> samples, Capability capability)

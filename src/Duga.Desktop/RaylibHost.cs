@@ -23,7 +23,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private readonly MemoryTidy tidy = new();
     private readonly SceneRenderer renderer;
     private readonly PictureCache pictures;
-    private readonly RaylibAudio? audio;
+    private readonly DeviceAudio? audio;
     private readonly MicrophoneCapture microphone = new();
     private readonly WindowInput input;
     private readonly CommandPump? commands;
@@ -51,7 +51,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // The audio device opens while the app, its first screen's pictures and the window are made.
         var clock = new SystemClock();
-        SoundServerLatency.Request(15);
+        SoundServerLatency.Request(10);
         var audioOpened = Task.Run(() => OpenAudio(clock));
         var late = new LateAudio(() => audioOpened.Result);
         var prefs = new PreferenceStore(options.SettingsFolder());
@@ -101,7 +101,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(FramesPerSecond);
         // Nothing of the window touches audio, nor the device the window: from here on both are used together.
-        audio = late.Attach(audioOpened.Result) as RaylibAudio;
+        audio = late.Attach(audioOpened.Result) as DeviceAudio;
         StartupTiming.Mark("audio");
         signals = new QuitSignals(waker, prefs.Flush);
         input = new WindowInput(engine, options.Kiosk, (IClickQueue?)RawClicks.Start(waker) ?? WindowMessageClicks.Start()) { Pressed = audio is null ? null : audio.Pressed };
@@ -118,10 +118,10 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     /// <summary>Opens the sound device; without one the app runs silent, every player still "playing" for its clip's length.</summary>
     private static IAudioOutput OpenAudio(IClock clock)
     {
-        Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady())
+        // A period of 5 ms: the sound of a tap is heard well within a frame of the finger lifting.
+        if (PlaybackDevice.Open(5) is { } device)
         {
-            return new RaylibAudio(clock, device: RaylibAudioDevice.Find());
+            return new DeviceAudio(clock, device);
         }
         Console.Error.WriteLine("duga: no audio device; running silent.");
         return new TimedAudio(clock);
@@ -310,6 +310,14 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     public void Dispose()
     {
         signals.Dispose();
+        // Sound ends before anything it could reach is let go: the players stop, the device's rest ends and the
+        // device closes. A device whose sound server went away never finishes closing: the app does not wait for it.
+        if (audio is not null && !audio.Close(TimeSpan.FromSeconds(1)) && !audio.Lost)
+        {
+            Console.Error.WriteLine("duga: the sound device did not close; ending without it.");
+        }
+        audio?.Dispose();
+        microphone.Dispose();
         tidy.Dispose();
         record.Dispose();
         canvas.Dispose();
@@ -317,14 +325,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         rasteriser.Dispose();
         // The last pictures drawn are kept if that is quick; a quit does not wait longer for them.
         pictures.Flush(TimeSpan.FromMilliseconds(300));
-        microphone.Dispose();
-        audio?.Dispose();
         waker.Dispose();
-        // A device whose sound server went away never finishes closing: the app does not wait for it.
-        if (Raylib.IsAudioDeviceReady() && !(audio?.Lost ?? false) && !RaylibAudio.CloseDevice(TimeSpan.FromMilliseconds(300)))
-        {
-            Console.Error.WriteLine("duga: the sound device did not close; ending without it.");
-        }
         Raylib.CloseWindow();
     }
 }

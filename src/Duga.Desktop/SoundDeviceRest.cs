@@ -83,10 +83,16 @@ public sealed class SoundDeviceRest : IDisposable
         }
     }
 
-    /// <summary>Leaves the device as it is, waiting briefly for a start or stop under way.</summary>
-    public void Dispose()
+    /// <summary>
+    /// Leaves the device as it is and waits at most the given time for a start or stop under way; false when one
+    /// is still under way (the device must then not be closed beneath it).
+    /// </summary>
+    public bool Finish(TimeSpan within)
     {
         Leave();
-        thread.Join(TimeSpan.FromMilliseconds(300));
+        return thread.Join(within);
     }
+
+    /// <summary>Leaves the device as it is, waiting briefly for a start or stop under way.</summary>
+    public void Dispose() => Finish(TimeSpan.FromMilliseconds(300));
 }

@@ -3,9 +3,10 @@ using System.Runtime.InteropServices;
 namespace Duga.Desktop;
 
 /// <summary>
-/// Asks the sound server for a short playback buffer: the audio library leaves its own default (about 75 ms on
-/// PulseAudio), which a child hears as the sound coming after the touch. The sound server's client library reads the
-/// wish from the environment when the device opens; a value the user set is kept.
+/// Asks the sound server for a playback buffer of a set length: long enough for a busy machine to keep filled (the
+/// audio library alone asks for a few milliseconds), short enough that a child hears the sound with the touch. The
+/// sound server's client library reads the wish from the environment when the device opens; a value the user set
+/// is kept.
 /// </summary>
 public static partial class SoundServerLatency
 {

@@ -21,16 +21,26 @@ public sealed class SoundServer : IDisposable
         server = Start();
     }
 
-    /// <summary>Kills the server at once, as a crash would; with restart, a new one takes its place at the same socket.</summary>
+    private bool running = true;
+
+    /// <summary>
+    /// Kills the server at once, as a crash would; with restart, a new one takes its place at the same socket (also
+    /// after an earlier kill that left none).
+    /// </summary>
     public void Kill(bool restart = false)
     {
-        server.Kill();
-        server.WaitForExit(5000);
-        server.Dispose();
-        File.Delete(Socket);
+        if (running)
+        {
+            server.Kill();
+            server.WaitForExit(5000);
+            server.Dispose();
+            File.Delete(Socket);
+            running = false;
+        }
         if (restart)
         {
             server = Start();
+            running = true;
         }
     }
 
@@ -151,7 +161,7 @@ public sealed class SoundServer : IDisposable
     {
         try
         {
-            if (!server.HasExited)
+            if (running && !server.HasExited)
             {
                 server.Kill();
                 server.WaitForExit(5000);

@@ -120,4 +120,39 @@ public class SoundDeviceRestTests
         Assert.True(device.IsStarted);
         Assert.Empty(device.Calls);
     }
+
+    [Fact]
+    public void FinishingWaitsForAStartUnderWayAndSaysWhenItDidNot()
+    {
+        using var release = new ManualResetEventSlim();
+        var device = new SlowDevice(release);
+        var rest = new SoundDeviceRest(device, Grace, _ => { });
+        Assert.True(Eventually(() => device.Starting), "the device was never started");
+        // A start that hangs (a sound server that no longer answers): the device must not be closed beneath it.
+        Assert.False(rest.Finish(TimeSpan.FromMilliseconds(100)));
+        release.Set();
+        Assert.True(rest.Finish(TimeSpan.FromSeconds(3)));
+        Assert.False(device.Stopped, "the device was stopped after its rest had finished");
+    }
+
+    private sealed class SlowDevice(ManualResetEventSlim release) : ISoundDevice
+    {
+        public volatile bool Starting;
+        public volatile bool Stopped;
+
+        public bool IsStarted => false;
+
+        public bool Start()
+        {
+            Starting = true;
+            release.Wait();
+            return true;
+        }
+
+        public bool Stop()
+        {
+            Stopped = true;
+            return true;
+        }
+    }
 }

@@ -40,6 +40,32 @@ public sealed class OwnVoiceStore(string? userRoot)
         }
     }
 
+    /// <summary>
+    /// Removes what saves cut short by a kill left in the voice folders (voice/LANG/VOICE/.word.wav.pid.random.tmp).
+    /// Run at start; never throws.
+    /// </summary>
+    public static void RemoveLeftovers(string? userRoot)
+    {
+        var voice = userRoot is null ? null : Path.Combine(userRoot, "voice");
+        if (voice is null || !Directory.Exists(voice))
+        {
+            return;
+        }
+        try
+        {
+            foreach (var language in Directory.EnumerateDirectories(voice))
+            {
+                foreach (var folder in Directory.EnumerateDirectories(language))
+                {
+                    AtomicFile.RemoveLeftovers(folder, "*.wav");
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
     public void Remove(string colourKey, string languageCode, string voiceWord)
     {
         if (FileOf(colourKey, languageCode, voiceWord) is not { } file)

@@ -43,7 +43,8 @@ public sealed class OwnVoiceWindowTests(VirtualScreen screen) : IDisposable
     public void AWordSpokenIntoTheMicrophoneIsKeptAndThenSaidByTheColourButton()
     {
         var word = SpokenWord();
-        var spoken = WavFile.Read(word)!.Value;
+        // The synthesiser speaks at its own rate, which the app would not play: the test only needs its length.
+        var spoken = WavFile.Decode(File.ReadAllBytes(word))!.Value;
         var spokenSeconds = (double)spoken.Samples.Length / spoken.SampleRate;
         using var sound = new SoundServer(microphone: true);
         var config = Path.Combine(dir, "config");

@@ -18,7 +18,16 @@ public static class PrivateFiles
         }
         else
         {
-            Directory.CreateDirectory(path, FolderMode);
+            // The runtime gives the mode to the last folder only: the missing ones above it are made one by one.
+            var missing = new Stack<string>();
+            for (var folder = Path.GetFullPath(path); folder is not null && !Directory.Exists(folder); folder = Path.GetDirectoryName(folder))
+            {
+                missing.Push(folder);
+            }
+            while (missing.TryPop(out var folder))
+            {
+                Directory.CreateDirectory(folder, FolderMode);
+            }
         }
     }
 

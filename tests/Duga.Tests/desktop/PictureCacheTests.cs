@@ -108,6 +108,54 @@ public sealed class PictureCacheTests : IDisposable
         Assert.Empty(said);
     }
 
+    public static TheoryData<string> NotEntries() => ["a FIFO", "a link to a FIFO", "a link to /dev/zero", "a link to nothing"];
+
+    [Theory]
+    [MemberData(nameof(NotEntries))]
+    public async Task WhatIsNotARegularFileAtAnEntrysNameIsAMissAndReplaced(string what)
+    {
+        Draw(Session());
+        var entry = Assert.Single(Entries());
+        File.Delete(entry);
+        switch (what)
+        {
+            case "a FIFO":
+                Fifo.Make(entry);
+                break;
+            case "a link to a FIFO":
+                Fifo.Make(Path.Combine(dir, "pipe"));
+                File.CreateSymbolicLink(entry, Path.Combine(dir, "pipe"));
+                break;
+            case "a link to /dev/zero":
+                File.CreateSymbolicLink(entry, "/dev/zero");
+                break;
+            case "a link to nothing":
+                File.CreateSymbolicLink(entry, Path.Combine(dir, "gone"));
+                break;
+        }
+        // A FIFO opened for reading would wait for a writer for ever: the draw is bounded.
+        var run = Session();
+        var drawn = await Task.Run(() => Draw(run)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(Expected(Red).Rgba, drawn.Rgba);
+        Assert.Equal(1, run.Misses);
+        Assert.Empty(said);
+        Assert.Equal(PathKind.Regular, FileKind.Of(entry));
+        Assert.Null(new FileInfo(entry).LinkTarget);
+        var next = Session();
+        Draw(next);
+        Assert.Equal((1, 0), (next.Hits, next.Misses));
+    }
+
+    [Fact]
+    public void EntriesAndTheirFoldersAreTheUsersAlone()
+    {
+        var folder = Path.Combine(dir, "new", "cache");
+        Draw(Session(folder));
+        Assert.Equal(PrivateFiles.FileMode, UnixModes.Of(Assert.Single(Entries(folder))));
+        Assert.Equal(PrivateFiles.FolderMode, UnixModes.Of(folder));
+        Assert.Equal(PrivateFiles.FolderMode, UnixModes.Of(Path.Combine(dir, "new")));
+    }
+
     [Fact]
     public void TheSameContentUnderANewDateIsStillKept()
     {

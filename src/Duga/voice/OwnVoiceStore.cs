@@ -18,8 +18,9 @@ public sealed class OwnVoiceStore(string? userRoot)
             ? null
             : Path.ChangeExtension(Path.Combine(userRoot, VoiceWiring.ClipPath(colourKey, languageCode, voiceWord)), ".wav");
 
+    /// <summary>Whether the word has a recording the games will play: a damaged file or a FIFO there is none.</summary>
     public bool Has(string colourKey, string languageCode, string voiceWord) =>
-        FileOf(colourKey, languageCode, voiceWord) is { } f && File.Exists(f);
+        FileOf(colourKey, languageCode, voiceWord) is { } f && ClipDurations.Of(f) is not null;
 
     /// <summary>Keeps the clip, replacing an earlier one whole; false when it could not be written.</summary>
     public bool Save(string colourKey, string languageCode, string voiceWord, ReadOnlySpan<float> clip, int sampleRate)

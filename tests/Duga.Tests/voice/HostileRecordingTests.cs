@@ -65,6 +65,12 @@ public sealed class HostileRecordingTests : IDisposable
         var line = Assert.Single(said);
         Assert.Contains(file, line);
         Assert.Contains("the app's own sound plays instead", line);
+
+        // The page of recordings says what the games play: the app's voice.
+        s.Engine.LoadScene(SceneNames.Settings);
+        s.Host.Frame();
+        s.Tap("Your voice");
+        Assert.Equal(s.Engine.Localisation.Text("ownvoice.shipped"), s.Object($"Canvas/Words/First/crvena/State").GetComponent<Text>()!.text);
     }
 
     private static IEnumerable<string> Playing(Session s) =>

@@ -108,31 +108,14 @@ public sealed class PictureCacheTests : IDisposable
         Assert.Empty(said);
     }
 
-    public static TheoryData<string> NotEntries() => ["a FIFO", "a link to a FIFO", "a link to /dev/zero", "a link to nothing"];
-
     [Theory]
-    [MemberData(nameof(NotEntries))]
+    [MemberData(nameof(NonFiles.Kinds), MemberType = typeof(NonFiles))]
     public async Task WhatIsNotARegularFileAtAnEntrysNameIsAMissAndReplaced(string what)
     {
         Draw(Session());
         var entry = Assert.Single(Entries());
         File.Delete(entry);
-        switch (what)
-        {
-            case "a FIFO":
-                Fifo.Make(entry);
-                break;
-            case "a link to a FIFO":
-                Fifo.Make(Path.Combine(dir, "pipe"));
-                File.CreateSymbolicLink(entry, Path.Combine(dir, "pipe"));
-                break;
-            case "a link to /dev/zero":
-                File.CreateSymbolicLink(entry, "/dev/zero");
-                break;
-            case "a link to nothing":
-                File.CreateSymbolicLink(entry, Path.Combine(dir, "gone"));
-                break;
-        }
+        NonFiles.Plant(entry, what, dir);
         // A FIFO opened for reading would wait for a writer for ever: the draw is bounded.
         var run = Session();
         var drawn = await Task.Run(() => Draw(run)).WaitAsync(TimeSpan.FromSeconds(10));

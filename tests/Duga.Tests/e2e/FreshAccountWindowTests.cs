@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Duga.Core;
 using Duga.Platform;
@@ -19,31 +18,11 @@ public sealed class FreshAccountWindowTests(VirtualScreen screen) : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    private string SpokenWord()
-    {
-        var path = Path.Combine(dir, "word.wav");
-        var start = new ProcessStartInfo("espeak-ng") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-v", "en", "-s", "130", "-w", path, "this is my own red voice" })
-        {
-            start.ArgumentList.Add(a);
-        }
-        try
-        {
-            using var p = Process.Start(start)!;
-            p.WaitForExit(20000);
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException("The test needs espeak-ng (Debian: apt-get install espeak-ng).", e);
-        }
-        return path;
-    }
-
     [Fact]
     public void ANewAccountKeepsItsRecordAndRecordingAcrossRunsAndNoOneElseCanReadThem()
     {
         var home = Directory.CreateDirectory(Path.Combine(dir, "home")).FullName;
-        var word = SpokenWord();
+        var word = SpokenWord.Make(dir);
         using var sound = new SoundServer(microphone: true);
         var environment = new Dictionary<string, string>(sound.Environment) { ["LANG"] = "en_GB.UTF-8", ["LC_ALL"] = "", ["LC_MESSAGES"] = "" };
         var data = Path.Combine(home, ".local", "share", "duga");

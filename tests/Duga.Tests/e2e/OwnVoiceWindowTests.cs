@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Duga.Platform;
 using Duga.Tests.Support;
@@ -19,30 +18,10 @@ public sealed class OwnVoiceWindowTests(VirtualScreen screen) : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     /// <summary>A known word, spoken by the speech synthesiser (Debian espeak-ng) with quiet before and after.</summary>
-    private string SpokenWord()
-    {
-        var path = Path.Combine(dir, "word.wav");
-        var start = new ProcessStartInfo("espeak-ng") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-v", "en", "-s", "130", "-w", path, "this is my own red voice" })
-        {
-            start.ArgumentList.Add(a);
-        }
-        try
-        {
-            using var p = Process.Start(start)!;
-            p.WaitForExit(20000);
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException("The own-voice test needs espeak-ng (Debian: apt-get install espeak-ng).", e);
-        }
-        return path;
-    }
-
     [Fact]
     public void AWordSpokenIntoTheMicrophoneIsKeptAndThenSaidByTheColourButton()
     {
-        var word = SpokenWord();
+        var word = SpokenWord.Make(dir);
         // The synthesiser speaks at its own rate, which the app would not play: the test only needs its length.
         var spoken = WavFile.Decode(File.ReadAllBytes(word))!.Value;
         var spokenSeconds = (double)spoken.Samples.Length / spoken.SampleRate;

@@ -93,31 +93,19 @@ public sealed class WavFileTests : IDisposable
         Assert.Null(ClipDurations.Of(path));
     }
 
-    public static TheoryData<string> NotFiles() => ["a FIFO", "a link to a FIFO", "a link to /dev/zero", "a folder", "a link to nothing"];
-
     [Theory]
-    [MemberData(nameof(NotFiles))]
+    [MemberData(nameof(NonFiles.Kinds), MemberType = typeof(NonFiles))]
+    [InlineData("a folder")]
     public async Task WhatIsNotARegularFileIsRefusedWithoutAWait(string what)
     {
         var path = Path.Combine(dir, "word.wav");
-        switch (what)
+        if (what == "a folder")
         {
-            case "a FIFO":
-                Fifo.Make(path);
-                break;
-            case "a link to a FIFO":
-                Fifo.Make(Path.Combine(dir, "pipe"));
-                File.CreateSymbolicLink(path, Path.Combine(dir, "pipe"));
-                break;
-            case "a link to /dev/zero":
-                File.CreateSymbolicLink(path, "/dev/zero");
-                break;
-            case "a folder":
-                Directory.CreateDirectory(path);
-                break;
-            case "a link to nothing":
-                File.CreateSymbolicLink(path, Path.Combine(dir, "gone.wav"));
-                break;
+            Directory.CreateDirectory(path);
+        }
+        else
+        {
+            NonFiles.Plant(path, what, dir);
         }
         // A FIFO opened for reading would wait for a writer for ever, /dev/zero never ends: the read is bounded.
         var (wav, problem, seconds, allocated) = await Task.Run(() =>

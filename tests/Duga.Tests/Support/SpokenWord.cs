@@ -24,4 +24,20 @@ public static class SpokenWord
         }
         return path;
     }
+
+    /// <summary>
+    /// On the open page of recordings, holds the word's microphone button with the real mouse while the file is played
+    /// into the (virtual) microphone, and lets the app keep the take.
+    /// </summary>
+    public static void RecordWithTheMouse(DesktopApp app, Xdotool x, SoundServer sound, string wavFile, string colourKey)
+    {
+        var (rx, ry) = app.Centre($"Canvas/Words/First/{colourKey}/Record");
+        x.MoveTo(rx, ry);
+        x.Run("mousedown", "1");
+        Thread.Sleep(150);
+        sound.Speak(wavFile);
+        Thread.Sleep(150);
+        x.Run("mouseup", "1");
+        app.Wait(300);
+    }
 }

@@ -45,15 +45,7 @@ public sealed class FreshAccountWindowTests(VirtualScreen screen) : IDisposable
             first.Tap("Your voice");
             Assert.Equal(SceneNames.OwnVoice, first.Scene);
             first.Wait(2500);
-            var x = new Xdotool(screen, first);
-            var (rx, ry) = first.Centre("Canvas/Words/First/crvena/Record");
-            x.MoveTo(rx, ry);
-            x.Run("mousedown", "1");
-            Thread.Sleep(150);
-            sound.Speak(word);
-            Thread.Sleep(150);
-            x.Run("mouseup", "1");
-            first.Wait(300);
+            SpokenWord.RecordWithTheMouse(first, new Xdotool(screen, first), sound, word, "crvena");
             Assert.True(File.Exists(recording), $"nothing was kept; the app said:\n{first.Errors}");
             Assert.Equal(0, first.Quit());
             Assert.DoesNotContain("no folder for the record of play", first.Errors);

@@ -17,7 +17,6 @@ public sealed class OwnVoiceWindowTests(VirtualScreen screen) : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    /// <summary>A known word, spoken by the speech synthesiser (Debian espeak-ng) with quiet before and after.</summary>
     [Fact]
     public void AWordSpokenIntoTheMicrophoneIsKeptAndThenSaidByTheColourButton()
     {
@@ -42,14 +41,7 @@ public sealed class OwnVoiceWindowTests(VirtualScreen screen) : IDisposable
         Assert.Equal("Hold the microphone while you say the word, or tap it to start and again to stop. At most 3 seconds.",
             app.Tree().Single(o => o!["path"]!.GetValue<string>() == "Canvas/Status")!["text"]!.GetValue<string>());
 
-        var (rx, ry) = app.Centre("Canvas/Words/First/crvena/Record");
-        x.MoveTo(rx, ry);
-        x.Run("mousedown", "1");
-        Thread.Sleep(150);
-        sound.Speak(word);
-        Thread.Sleep(150);
-        x.Run("mouseup", "1");
-        app.Wait(300);
+        SpokenWord.RecordWithTheMouse(app, x, sound, word, "crvena");
 
         var file = Path.Combine(config, "userdata", "voice", "EN", "zenski", "crvena.wav");
         Assert.True(File.Exists(file), "nothing was kept");

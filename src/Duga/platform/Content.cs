@@ -43,19 +43,24 @@ public sealed class ContentPaths(string root, string? userRoot = null, Action<st
     {
         var wav = file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase);
         string? problem = null;
-        if (wav ? ClipDurations.Of(file) is null && WavFile.Read(file, out problem) is null : !SmallSound(file, out problem))
+        if (wav ? ClipDurations.Of(file) is not null : SmallSound(file, out problem))
         {
-            lock (refused)
-            {
-                if (!refused.Add(file))
-                {
-                    return false;
-                }
-            }
-            report(Printable.Escape($"the sound {file} {problem ?? "cannot be played"}; the app's own sound plays instead."));
-            return false;
+            return true;
         }
-        return true;
+        lock (refused)
+        {
+            if (!refused.Add(file))
+            {
+                return false;
+            }
+        }
+        if (wav)
+        {
+            // Why, read again only this once.
+            WavFile.Read(file, out problem);
+        }
+        report(Printable.Escape($"the sound {file} {problem ?? "cannot be played"}; the app's own sound plays instead."));
+        return false;
     }
 
     /// <summary>A sound of another kind than WAV from the user's folder: a regular file of a sound's size that plays.</summary>

@@ -73,6 +73,41 @@ public sealed class HostileRecordingTests : IDisposable
         Assert.Equal(s.Engine.Localisation.Text("ownvoice.shipped"), s.Object($"Canvas/Words/First/crvena/State").GetComponent<Text>()!.text);
     }
 
+    [Theory]
+    [InlineData("a copy of the shipped sound", true)]
+    [InlineData("a FIFO", false)]
+    [InlineData("a link to /dev/zero", false)]
+    [InlineData("not Ogg at all", false)]
+    public async Task AnOggSoundInTheDataFolderIsTakenOnlyWhenItIsAFileThatPlays(string what, bool taken)
+    {
+        var content = new ContentPaths(ContentPaths.Default().Root, data, m =>
+        {
+            lock (said)
+            {
+                said.Add(m);
+            }
+        });
+        const string relative = "sounds/correct.ogg";
+        var own = Path.Combine(data, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(own)!);
+        switch (what)
+        {
+            case "a copy of the shipped sound":
+                File.Copy(Path.Combine(content.Root, relative), own);
+                break;
+            case "not Ogg at all":
+                File.WriteAllText(own, "not a sound");
+                break;
+            default:
+                NonFiles.Plant(own, what, data);
+                break;
+        }
+        var chosen = await Task.Run(() => (content.Sound(relative), content.Sound(relative))).WaitAsync(TimeSpan.FromSeconds(10));
+        var expected = taken ? own : Path.Combine(content.Root, relative);
+        Assert.Equal((expected, expected), chosen);
+        Assert.Equal(taken ? 0 : 1, said.Count);
+    }
+
     private static IEnumerable<string> Playing(Session s) =>
         s.Send(new JsonObject { ["cmd"] = "state" })["playing"]!.AsArray().Select(p => p!.GetValue<string>());
 }

@@ -220,6 +220,13 @@ public sealed class PreferenceStore
         {
             File.Move(file, aside, overwrite: false);
             SetAsidePath = aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        try
+        {
             if (!OperatingSystem.IsWindows())
             {
                 // The copy is the user's alone, whatever mode an older build gave the file.
@@ -228,7 +235,7 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return false;
+            // Another user's file, kept aside all the same.
         }
         var folder = System.IO.Path.GetDirectoryName(file)!;
         var name = System.IO.Path.GetFileName(file);

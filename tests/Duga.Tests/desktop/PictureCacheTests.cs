@@ -214,7 +214,16 @@ public sealed class PictureCacheTests : IDisposable
             {
                 foreach (var f in Directory.Exists(CacheDir) ? Directory.GetFiles(CacheDir, "*.px") : [])
                 {
-                    var length = new FileInfo(f).Exists ? new FileInfo(f).Length : whole;
+                    long length;
+                    try
+                    {
+                        length = new FileInfo(f).Length;
+                    }
+                    catch (FileNotFoundException)
+                    {
+                        // Removed by the loop below between the listing and the look: not half an entry.
+                        continue;
+                    }
                     if (Volatile.Read(ref whole) > 0 && length != Volatile.Read(ref whole))
                     {
                         partial.Add(length);

@@ -138,15 +138,26 @@ public sealed class CommandLine
     /// <summary>The folder of drawn pictures kept between runs: the option, else the user's cache folder; null for none.</summary>
     public string? CacheFolder() => Duga.Platform.ConfigFolder.ResolveCache(CacheDir, Environment.GetEnvironmentVariable);
 
-    /// <summary>The folder of the family's recordings: the option, else the user's local data folder; null when there is none.</summary>
+    /// <summary>
+    /// The folder of the family's recordings and record of play: the option, else duga/ in the user's data folder;
+    /// null when none is usable. It is made when missing (the record of play is opened at every start), only the
+    /// user's, as are the folders above it that a new account does not have yet.
+    /// </summary>
     public string? DataFolder()
     {
-        if (DataDir is not null)
+        var folder = Duga.Platform.ConfigFolder.ResolveData(DataDir, Environment.GetEnvironmentVariable);
+        if (folder is not null)
         {
-            return DataDir;
+            try
+            {
+                Duga.Platform.PrivateFiles.CreateFolder(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Said by the record of play and by the recordings when they cannot be kept there.
+            }
         }
-        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        return string.IsNullOrEmpty(local) ? null : Path.Combine(local, "duga");
+        return folder;
     }
 }
 

@@ -137,7 +137,9 @@ public sealed class PictureCache
     private static Pixels? Read(string path, byte[] key, int w, int h)
     {
         // A miss is the common case on a first start: a look costs far less than the exception opening would throw.
-        if (!File.Exists(path))
+        // Only a regular file is an entry: a FIFO would block the open, a device could be read for ever. Anything
+        // else is a miss, and the entry written for it is renamed over it.
+        if (FileKind.Of(path) != PathKind.Regular)
         {
             return null;
         }
@@ -184,7 +186,7 @@ public sealed class PictureCache
         var temp = Path.Combine(folder!, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
         try
         {
-            Directory.CreateDirectory(folder!);
+            PrivateFiles.CreateFolder(folder!);
             Span<byte> header = stackalloc byte[HeaderSize];
             Magic.CopyTo(header);
             BinaryPrimitives.WriteInt32LittleEndian(header[8..], Format);
@@ -193,7 +195,7 @@ public sealed class PictureCache
             key.CopyTo(header[20..]);
             BinaryPrimitives.WriteUInt64LittleEndian(header[36..], XxHash3.HashToUInt64(p.Rgba));
             // Not flushed to disk: an entry a power cut leaves short fails its checks and is drawn anew.
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+            using (var file = PrivateFiles.CreateNew(temp, bufferSize: 0))
             {
                 file.Write(header);
                 file.Write(p.Rgba);

@@ -3,6 +3,7 @@ using Duga.Core;
 using Duga.Platform;
 using Duga.Progress;
 using Duga.Scenes;
+using Duga.Voice;
 
 namespace Duga.App;
 
@@ -16,6 +17,7 @@ public static class DugaApp
     /// </summary>
     public static Engine Start(EngineServices services, Action<Engine>? setUp = null, string? startScene = null, IPlayRecord? record = null, TimeProvider? time = null)
     {
+        OwnVoiceStore.RemoveLeftovers(services.Content.UserRoot);
         var engine = new Engine(SceneSet.Registry(), services);
         engine.Provide<IAppStateProvider>(new AppStateProvider(engine));
         engine.Provide(new PlayLog(record ?? NullPlayRecord.Instance, services.Prefs, time ?? TimeProvider.System));

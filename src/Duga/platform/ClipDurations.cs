@@ -4,7 +4,8 @@ namespace Duga.Platform;
 
 /// <summary>
 /// Durations of sound files (Ogg Vorbis, or WAV for recorded ones), read once per version of a file: a file
-/// recorded again gets its new length.
+/// recorded again gets its new length. Null for a file that cannot be played: a WAV that <see cref="WavFile.Read(string)"/>
+/// refuses, anything that is not a regular file.
 /// </summary>
 public static class ClipDurations
 {
@@ -17,6 +18,11 @@ public static class ClipDurations
         if (path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
         {
             return WavFile.Read(path) is { } wav ? (double)wav.Samples.Length / wav.SampleRate : null;
+        }
+        if (FileKind.Of(path) != PathKind.Regular)
+        {
+            // A FIFO would block the read for ever, a device could be endless.
+            return null;
         }
         try
         {

@@ -4,7 +4,9 @@ namespace Duga.Platform;
 /// Where the family's settings live: the folder given on the command line, else duga/ in the user's config folder
 /// ($XDG_CONFIG_HOME when it is an absolute path, else ~/.config). Never the working directory: a relative or
 /// empty value is no folder at all, and without any usable folder the settings stay in memory. The cache of drawn
-/// pictures is found the same way in the user's cache folder ($XDG_CACHE_HOME, else ~/.cache).
+/// pictures is found the same way in the user's cache folder ($XDG_CACHE_HOME, else ~/.cache), and the recordings
+/// and record of play in the user's data folder ($XDG_DATA_HOME, else ~/.local/share). None of them needs to exist
+/// yet: a new account has none, and each is made (see <see cref="PrivateFiles"/>) when first written to.
 /// </summary>
 public static class ConfigFolder
 {
@@ -24,6 +26,10 @@ public static class ConfigFolder
             : folder;
     }
 
+    /// <summary>The folder of the family's recordings and record of play, or null when none can be used.</summary>
+    public static string? ResolveData(string? option, Func<string, string?> environment) =>
+        Resolve(option, environment, "XDG_DATA_HOME", Path.Combine(".local", "share"), Environment.SpecialFolder.LocalApplicationData);
+
     private static string? Resolve(string? option, Func<string, string?> environment, string variable, string underHome, Environment.SpecialFolder elsewhere)
     {
         if (option is not null)
@@ -33,7 +39,8 @@ public static class ConfigFolder
         }
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
-            var data = Environment.GetFolderPath(elsewhere);
+            // Not verified: a folder still to be made is still the right one.
+            var data = Environment.GetFolderPath(elsewhere, Environment.SpecialFolderOption.DoNotVerify);
             return Path.IsPathFullyQualified(data) ? Path.Combine(data, AppFolder) : null;
         }
         if (environment(variable) is { } xdg && Path.IsPathFullyQualified(xdg))
@@ -47,7 +54,7 @@ public static class ConfigFolder
         if (environment("HOME") is null or "")
         {
             // No HOME at all (a service, a bare environment): the account's home from the user database.
-            var profile = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            var profile = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
             if (Path.IsPathFullyQualified(profile))
             {
                 return Path.Combine(profile, underHome, AppFolder);

@@ -1,8 +1,11 @@
 namespace Duga.Platform;
 
 /// <summary>Where the app's content lives: pictures, sounds, voice clips, string tables and the font.</summary>
-public sealed class ContentPaths(string root, string? userRoot = null)
+public sealed class ContentPaths(string root, string? userRoot = null, Action<string>? report = null)
 {
+    private readonly Action<string> report = report ?? (m => Console.Error.WriteLine("duga: " + m));
+    private readonly HashSet<string> refused = new(StringComparer.Ordinal);
+
     public string Root { get; } = root;
 
     /// <summary>
@@ -15,8 +18,11 @@ public sealed class ContentPaths(string root, string? userRoot = null)
     public string Font => System.IO.Path.Combine(Root, "fonts", "Andika-Regular.ttf");
     public string BoldFont => System.IO.Path.Combine(Root, "fonts", "Andika-Bold.ttf");
 
-    /// <summary>A sound by its content-relative path, e.g. "sounds/correct.ogg" or "voice/HR/zenski/crvena.ogg";
-    /// the user's version where there is one.</summary>
+    /// <summary>
+    /// A sound by its content-relative path, e.g. "sounds/correct.ogg" or "voice/HR/zenski/crvena.ogg"; the user's
+    /// version where there is one that can be played. One that cannot (damaged, too long, a FIFO or a device) is
+    /// passed over for the shipped sound, and said once.
+    /// </summary>
     public string Sound(string relative)
     {
         if (UserRoot is not null)
@@ -24,7 +30,7 @@ public sealed class ContentPaths(string root, string? userRoot = null)
             var own = System.IO.Path.Combine(UserRoot, relative);
             foreach (var candidate in new[] { System.IO.Path.ChangeExtension(own, ".wav"), own })
             {
-                if (File.Exists(candidate))
+                if (FileKind.Of(candidate) is not PathKind.Missing && Playable(candidate))
                 {
                     return candidate;
                 }
@@ -33,8 +39,43 @@ public sealed class ContentPaths(string root, string? userRoot = null)
         return System.IO.Path.Combine(Root, relative);
     }
 
+    private bool Playable(string file)
+    {
+        var wav = file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase);
+        string? problem = null;
+        if (wav ? ClipDurations.Of(file) is not null : SmallSound(file, out problem))
+        {
+            return true;
+        }
+        lock (refused)
+        {
+            if (!refused.Add(file))
+            {
+                return false;
+            }
+        }
+        if (wav)
+        {
+            // Why, read again only this once.
+            WavFile.Read(file, out problem);
+        }
+        report(Printable.Escape($"the sound {file} {problem ?? "cannot be played"}; the app's own sound plays instead."));
+        return false;
+    }
+
+    /// <summary>A sound of another kind than WAV from the user's folder: a regular file of a sound's size that plays.</summary>
+    private static bool SmallSound(string file, out string? problem)
+    {
+        problem = FileKind.Of(file) != PathKind.Regular ? "is not a regular file"
+            : FileStamp.Of(file).Length > WavFile.MaxBytes ? $"is larger than {WavFile.MaxBytes >> 20} MB"
+            : ClipDurations.Of(file) is not { } seconds ? "cannot be played"
+            : seconds > WavFile.MaxSeconds ? $"is longer than {WavFile.MaxSeconds} seconds"
+            : null;
+        return problem is null;
+    }
+
     /// <summary>The same content with the user's folder given.</summary>
-    public ContentPaths WithUserRoot(string? userRoot) => new(Root, userRoot);
+    public ContentPaths WithUserRoot(string? userRoot) => new(Root, userRoot, report);
 
     /// <summary>The content folder shipped beside the app's assemblies.</summary>
     public static ContentPaths Default() => new(System.IO.Path.Combine(AppContext.BaseDirectory, "content"));

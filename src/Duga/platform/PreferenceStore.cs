@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 
@@ -20,8 +19,6 @@ public sealed class PreferenceStore
     public const int AsidesKept = 5;
 
     private const string AsideMark = ".corrupt-";
-    private const string TempPrefix = "." + FileName + ".";
-    private const string TempSuffix = ".tmp";
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> changed = new(StringComparer.Ordinal);
@@ -96,7 +93,7 @@ public sealed class PreferenceStore
             // A link to a regular file stays a link: the file it names is the one replaced.
             var target = FinalTarget(path);
             var folder = System.IO.Path.GetDirectoryName(target)!;
-            Directory.CreateDirectory(folder);
+            PrivateFiles.CreateFolder(folder);
             if (damaged && !SetAside(target))
             {
                 SaveProblem("the damaged settings file could not be kept aside");
@@ -110,9 +107,9 @@ public sealed class PreferenceStore
             var bytes = JsonSerializer.SerializeToUtf8Bytes(
                 merged.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToDictionary(kv => kv.Key, kv => kv.Value),
                 PreferencesJson.Default.DictionaryStringInt32);
-            temp = System.IO.Path.Combine(folder, $"{TempPrefix}{Environment.ProcessId}.{Guid.NewGuid():N}{TempSuffix}");
-            // CreateNew fails on anything already at the name, a planted link included: nothing else is written through.
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            temp = AtomicFile.TempName(folder, FileName);
+            // A new file only the user can read: a planted link or anything else at the name fails the write.
+            using (var stream = PrivateFiles.CreateNew(temp))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
@@ -228,6 +225,18 @@ public sealed class PreferenceStore
         {
             return false;
         }
+        try
+        {
+            if (!OperatingSystem.IsWindows())
+            {
+                // The copy is the user's alone, whatever mode an older build gave the file.
+                File.SetUnixFileMode(aside, PrivateFiles.FileMode);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Another user's file, kept aside all the same.
+        }
         var folder = System.IO.Path.GetDirectoryName(file)!;
         var name = System.IO.Path.GetFileName(file);
         try
@@ -245,42 +254,7 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Temporary files left by copies of the app that died mid-save; those of running copies stay.</summary>
-    private void RemoveStaleTemporaryFiles()
-    {
-        var folder = System.IO.Path.GetDirectoryName(path!)!;
-        try
-        {
-            if (!Directory.Exists(folder))
-            {
-                return;
-            }
-            foreach (var file in Directory.GetFiles(folder, TempPrefix + "*" + TempSuffix))
-            {
-                var middle = System.IO.Path.GetFileName(file)[TempPrefix.Length..^TempSuffix.Length];
-                var dot = middle.IndexOf('.');
-                if (int.TryParse(dot < 0 ? middle : middle[..dot], out var pid) && pid != Environment.ProcessId && !Alive(pid))
-                {
-                    TryDelete(file);
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-
-    private static bool Alive(int pid)
-    {
-        try
-        {
-            using var p = Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            return false;
-        }
-    }
+    private void RemoveStaleTemporaryFiles() => AtomicFile.RemoveLeftovers(System.IO.Path.GetDirectoryName(path!)!, FileName);
 
     /// <summary>The file a link at the settings name points to, so saving keeps the link; else the name itself.</summary>
     private static string FinalTarget(string file)

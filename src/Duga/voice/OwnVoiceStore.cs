@@ -18,8 +18,9 @@ public sealed class OwnVoiceStore(string? userRoot)
             ? null
             : Path.ChangeExtension(Path.Combine(userRoot, VoiceWiring.ClipPath(colourKey, languageCode, voiceWord)), ".wav");
 
+    /// <summary>Whether the word has a recording the games will play: a damaged file or a FIFO there is none.</summary>
     public bool Has(string colourKey, string languageCode, string voiceWord) =>
-        FileOf(colourKey, languageCode, voiceWord) is { } f && File.Exists(f);
+        FileOf(colourKey, languageCode, voiceWord) is { } f && ClipDurations.Of(f) is not null;
 
     /// <summary>Keeps the clip, replacing an earlier one whole; false when it could not be written.</summary>
     public bool Save(string colourKey, string languageCode, string voiceWord, ReadOnlySpan<float> clip, int sampleRate)
@@ -37,6 +38,32 @@ public sealed class OwnVoiceStore(string? userRoot)
         {
             Console.Error.WriteLine($"duga: the recording could not be kept: {e.Message}");
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Removes what saves cut short by a kill left in the voice folders (voice/LANG/VOICE/.word.wav.pid.random.tmp).
+    /// Run at start; never throws.
+    /// </summary>
+    public static void RemoveLeftovers(string? userRoot)
+    {
+        var voice = userRoot is null ? null : Path.Combine(userRoot, "voice");
+        if (voice is null || !Directory.Exists(voice))
+        {
+            return;
+        }
+        try
+        {
+            foreach (var language in Directory.EnumerateDirectories(voice))
+            {
+                foreach (var folder in Directory.EnumerateDirectories(language))
+                {
+                    AtomicFile.RemoveLeftovers(folder, "*.wav");
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

@@ -31,7 +31,24 @@ public sealed class DesktopApp : IDisposable
     public static DesktopApp Plain(VirtualScreen screen, string configDir, Dictionary<string, string> environment) =>
         new(screen, configDir, environment, AppBuild.Folder, false, []);
 
-    private DesktopApp(VirtualScreen screen, string configDir, Dictionary<string, string> environment, string appDirectory, bool automation, string[] extraArgs)
+    /// <summary>
+    /// The app as a user of its own account starts it: no folder options and no XDG variables, so it finds its
+    /// folders under the given HOME, started under the umask given (as three octal digits).
+    /// </summary>
+    public static DesktopApp OfAccount(VirtualScreen screen, string home, Dictionary<string, string> environment, string umask)
+    {
+        var account = new Dictionary<string, string>(environment)
+        {
+            ["HOME"] = home,
+            ["XDG_CONFIG_HOME"] = "",
+            ["XDG_DATA_HOME"] = "",
+            ["XDG_CACHE_HOME"] = "",
+        };
+        return new(screen, Path.Combine(home, ".config", "duga"), account, AppBuild.Folder, true, [], Path.Combine(home, ".local", "share", "duga"), umask);
+    }
+
+    private DesktopApp(VirtualScreen screen, string configDir, Dictionary<string, string> environment, string appDirectory, bool automation, string[] extraArgs,
+        string? accountData = null, string? umask = null)
     {
         ConfigDir = configDir;
         var start = AppBuild.StartIn(appDirectory);
@@ -39,11 +56,20 @@ public sealed class DesktopApp : IDisposable
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.UseShellExecute = false;
+        if (umask is not null)
+        {
+            // The shell sets the umask and then becomes the app.
+            var program = start.FileName;
+            start.FileName = "/bin/sh";
+            start.ArgumentList.Insert(0, "-c");
+            start.ArgumentList.Insert(1, $"umask {umask} && exec \"$0\" \"$@\"");
+            start.ArgumentList.Insert(2, program);
+        }
         // Recordings go under the test's own folder, never into the real user's data folder.
-        DataDir = Path.Combine(configDir, "userdata");
+        DataDir = accountData ?? Path.Combine(configDir, "userdata");
         // Drawn pictures are kept beside the settings, so a restart with the same settings finds them as a user's would.
-        var data = new[] { "--data-dir", DataDir, "--cache-dir", Path.Combine(configDir, "cache") };
-        foreach (var a in (automation ? ["--automation"] : Array.Empty<string>()).Concat(["--config-dir", configDir, "--windowed", "1280x720", "--seed", "7"]).Concat(data).Concat(extraArgs))
+        var data = accountData is not null ? [] : new[] { "--config-dir", configDir, "--data-dir", DataDir, "--cache-dir", Path.Combine(configDir, "cache") };
+        foreach (var a in (automation ? ["--automation"] : Array.Empty<string>()).Concat(["--windowed", "1280x720", "--seed", "7"]).Concat(data).Concat(extraArgs))
         {
             start.ArgumentList.Add(a);
         }

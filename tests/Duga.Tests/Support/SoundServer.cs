@@ -188,12 +188,19 @@ public sealed class SoundServer : IDisposable
             {
                 var buffer = new byte[4096];
                 int n;
-                while ((n = recorder.StandardOutput.BaseStream.Read(buffer, 0, buffer.Length)) > 0)
+                try
                 {
-                    lock (bytes)
+                    while ((n = recorder.StandardOutput.BaseStream.Read(buffer, 0, buffer.Length)) > 0)
                     {
-                        bytes.AddRange(buffer.AsSpan(0, n));
+                        lock (bytes)
+                        {
+                            bytes.AddRange(buffer.AsSpan(0, n));
+                        }
                     }
+                }
+                catch (ObjectDisposedException)
+                {
+                    // A test that failed before stopping the recording disposed of it: its failure is what counts.
                 }
             })
             { IsBackground = true };

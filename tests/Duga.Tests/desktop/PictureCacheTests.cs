@@ -108,6 +108,37 @@ public sealed class PictureCacheTests : IDisposable
         Assert.Empty(said);
     }
 
+    [Theory]
+    [MemberData(nameof(NonFiles.Kinds), MemberType = typeof(NonFiles))]
+    public async Task WhatIsNotARegularFileAtAnEntrysNameIsAMissAndReplaced(string what)
+    {
+        Draw(Session());
+        var entry = Assert.Single(Entries());
+        File.Delete(entry);
+        NonFiles.Plant(entry, what, dir);
+        // A FIFO opened for reading would wait for a writer for ever: the draw is bounded.
+        var run = Session();
+        var drawn = await Task.Run(() => Draw(run)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(Expected(Red).Rgba, drawn.Rgba);
+        Assert.Equal(1, run.Misses);
+        Assert.Empty(said);
+        Assert.Equal(PathKind.Regular, FileKind.Of(entry));
+        Assert.Null(new FileInfo(entry).LinkTarget);
+        var next = Session();
+        Draw(next);
+        Assert.Equal((1, 0), (next.Hits, next.Misses));
+    }
+
+    [Fact]
+    public void EntriesAndTheirFoldersAreTheUsersAlone()
+    {
+        var folder = Path.Combine(dir, "new", "cache");
+        Draw(Session(folder));
+        Assert.Equal(PrivateFiles.FileMode, UnixModes.Of(Assert.Single(Entries(folder))));
+        Assert.Equal(PrivateFiles.FolderMode, UnixModes.Of(folder));
+        Assert.Equal(PrivateFiles.FolderMode, UnixModes.Of(Path.Combine(dir, "new")));
+    }
+
     [Fact]
     public void TheSameContentUnderANewDateIsStillKept()
     {
@@ -190,7 +221,7 @@ public sealed class PictureCacheTests : IDisposable
                     }
                     catch (FileNotFoundException)
                     {
-                        // Deleted by the test between the listing and the look: no entry, so nothing half seen.
+                        // Removed by the loop below between the listing and the look: not half an entry.
                         continue;
                     }
                     if (Volatile.Read(ref whole) > 0 && length != Volatile.Read(ref whole))

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Duga.Platform;
 using Duga.Tests.Support;
@@ -18,32 +17,12 @@ public sealed class OwnVoiceWindowTests(VirtualScreen screen) : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    /// <summary>A known word, spoken by the speech synthesiser (Debian espeak-ng) with quiet before and after.</summary>
-    private string SpokenWord()
-    {
-        var path = Path.Combine(dir, "word.wav");
-        var start = new ProcessStartInfo("espeak-ng") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-v", "en", "-s", "130", "-w", path, "this is my own red voice" })
-        {
-            start.ArgumentList.Add(a);
-        }
-        try
-        {
-            using var p = Process.Start(start)!;
-            p.WaitForExit(20000);
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException("The own-voice test needs espeak-ng (Debian: apt-get install espeak-ng).", e);
-        }
-        return path;
-    }
-
     [Fact]
     public void AWordSpokenIntoTheMicrophoneIsKeptAndThenSaidByTheColourButton()
     {
-        var word = SpokenWord();
-        var spoken = WavFile.Read(word)!.Value;
+        var word = SpokenWord.Make(dir);
+        // The synthesiser speaks at its own rate, which the app would not play: the test only needs its length.
+        var spoken = WavFile.Decode(File.ReadAllBytes(word))!.Value;
         var spokenSeconds = (double)spoken.Samples.Length / spoken.SampleRate;
         using var sound = new SoundServer(microphone: true);
         var config = Path.Combine(dir, "config");
@@ -62,14 +41,7 @@ public sealed class OwnVoiceWindowTests(VirtualScreen screen) : IDisposable
         Assert.Equal("Hold the microphone while you say the word, or tap it to start and again to stop. At most 3 seconds.",
             app.Tree().Single(o => o!["path"]!.GetValue<string>() == "Canvas/Status")!["text"]!.GetValue<string>());
 
-        var (rx, ry) = app.Centre("Canvas/Words/First/crvena/Record");
-        x.MoveTo(rx, ry);
-        x.Run("mousedown", "1");
-        Thread.Sleep(150);
-        sound.Speak(word);
-        Thread.Sleep(150);
-        x.Run("mouseup", "1");
-        app.Wait(300);
+        SpokenWord.RecordWithTheMouse(app, x, sound, word, "crvena");
 
         var file = Path.Combine(config, "userdata", "voice", "EN", "zenski", "crvena.wav");
         Assert.True(File.Exists(file), "nothing was kept");

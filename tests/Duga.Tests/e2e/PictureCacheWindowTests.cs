@@ -36,4 +36,28 @@ public sealed class PictureCacheWindowTests(VirtualScreen screen) : IDisposable
         using var b = Png.Read(second.Shot);
         Assert.Equal(a.Bytes, b.Bytes);
     }
+
+    [Fact]
+    public void FifosInPlaceOfTheKeptPicturesAreDrawnAnewAndReplaced()
+    {
+        var first = ColourScreen("first");
+        var cache = Path.Combine(dir, "config", "cache");
+        var entries = Directory.GetFiles(cache, "*.px");
+        Assert.Equal(first.Drawn, entries.Length);
+        foreach (var entry in entries)
+        {
+            File.Delete(entry);
+            Fifo.Make(entry);
+        }
+        var second = ColourScreen("second");
+        Assert.Equal((0, first.Drawn), (second.Kept, second.Drawn));
+        using (var a = Png.Read(first.Shot))
+        using (var b = Png.Read(second.Shot))
+        {
+            Assert.Equal(a.Bytes, b.Bytes);
+        }
+        Assert.All(entries, e => Assert.Equal(Duga.Platform.PathKind.Regular, Duga.Platform.FileKind.Of(e)));
+        var third = ColourScreen("third");
+        Assert.Equal((first.Drawn, 0), (third.Kept, third.Drawn));
+    }
 }

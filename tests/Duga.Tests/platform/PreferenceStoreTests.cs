@@ -1,4 +1,5 @@
 using Duga.Platform;
+using Duga.Tests.Support;
 
 namespace Duga.Tests.Platform;
 
@@ -24,6 +25,37 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(7, reopened.GetInt("never-written", 7));
         // The flush leaves exactly the settings file behind: no temporary file.
         Assert.Equal([PreferenceStore.FileName], Directory.GetFiles(dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void TheSettingsTheirFoldersAndADamagedFileKeptAsideAreTheUsersAlone()
+    {
+        var nested = Path.Combine(dir, "a", "b");
+        var store = new PreferenceStore(nested);
+        store.SetInt("glas", 1);
+        store.Flush();
+        Assert.Equal(PrivateFiles.FileMode, UnixModes.Of(Path.Combine(nested, PreferenceStore.FileName)));
+        Assert.Equal(PrivateFiles.FolderMode, UnixModes.Of(Path.Combine(dir, "a")));
+        Assert.Equal(PrivateFiles.FolderMode, UnixModes.Of(nested));
+
+        // A damaged file an older build left readable by all is kept aside for the user alone.
+        File.WriteAllText(FilePath, "{damaged");
+        UnixModes.Set(FilePath, PrivateFiles.FileMode | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var aside = new PreferenceStore(dir).SetAsidePath;
+        Assert.NotNull(aside);
+        Assert.Equal(PrivateFiles.FileMode, UnixModes.Of(aside));
+    }
+
+    [Fact]
+    public void AFolderThatAlreadyExistsKeepsItsMode()
+    {
+        var shared = Directory.CreateDirectory(Path.Combine(dir, "shared")).FullName;
+        var mode = PrivateFiles.FolderMode | UnixFileMode.GroupRead | UnixFileMode.GroupExecute;
+        UnixModes.Set(shared, mode);
+        var store = new PreferenceStore(shared);
+        store.SetInt("glas", 1);
+        store.Flush();
+        Assert.Equal(mode, UnixModes.Of(shared));
     }
 
     [Fact]
@@ -241,6 +273,21 @@ public sealed class ConfigFolderTests
     {
         var environment = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = xdg, ["XDG_CONFIG_HOME"] = "/home/ana/.cfg", ["HOME"] = home };
         Assert.Equal(expected, ConfigFolder.ResolveCache(option, k => environment.GetValueOrDefault(k)));
+    }
+
+    [Theory]
+    [InlineData(null, "/home/ana/data", "/home/ana", "/home/ana/data/duga")]
+    [InlineData(null, "relative/data", "/home/ana", "/home/ana/.local/share/duga")]
+    [InlineData(null, "", "/home/ana", "/home/ana/.local/share/duga")]
+    [InlineData(null, null, "/home/ana", "/home/ana/.local/share/duga")]
+    [InlineData(null, null, "./home", null)]
+    [InlineData("/srv/voices", "/home/ana/data", "/home/ana", "/srv/voices")]
+    [InlineData("", "/home/ana/data", "/home/ana", null)]
+    public void RecordingsAreKeptInTheUsersDataFolderWhetherOrNotItExistsYet(string? option, string? xdg, string? home, string? expected)
+    {
+        // None of these folders exists on the test machine: a new account has none either.
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["XDG_CONFIG_HOME"] = "/home/ana/.cfg", ["HOME"] = home };
+        Assert.Equal(expected, ConfigFolder.ResolveData(option, k => environment.GetValueOrDefault(k)));
     }
 
     [Fact]

@@ -67,6 +67,9 @@ public sealed class SoundDeviceLifeTests(VirtualScreen screen) : IDisposable
         }
         using var app = DesktopApp.Plain(screen, Config(), sound.Environment);
         Assert.True(sound.WaitUntilCorked(true, TimeSpan.FromSeconds(15)), "the stream still runs with nothing playing");
+        // The device opens paused, so the stream can be corked while the start is still busy (the development build
+        // compiles its hot code again for a few seconds): the rest is measured once one whole second was quiet.
+        Assert.True(QuietSecond(app.Pid, TimeSpan.FromSeconds(20)), "the app never had a quiet second after its start");
         // Every thread of the process, the sound device's among them, over a few seconds of rest.
         var before = CpuSeconds(app.Pid);
         var resting = Stopwatch.StartNew();
@@ -179,6 +182,22 @@ public sealed class SoundDeviceLifeTests(VirtualScreen screen) : IDisposable
             Assert.True(code == 0, $"run {run}: exit {code}; stderr:\n{app.Errors}");
             Assert.DoesNotContain("did not close", app.Errors);
         }
+    }
+
+    /// <summary>Waits for a second in which the process used at most one clock tick; false when none came in time.</summary>
+    private static bool QuietSecond(int pid, TimeSpan within)
+    {
+        var wait = Stopwatch.StartNew();
+        while (wait.Elapsed < within)
+        {
+            var before = CpuSeconds(pid);
+            Thread.Sleep(1000);
+            if (CpuSeconds(pid) - before <= 0.01)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static double CpuSeconds(int pid)

@@ -37,7 +37,7 @@ public sealed class ProgressDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void AMissingFolderAndFileAreMadeAndKeptAcrossRuns()
+    public async Task AMissingFolderAndFileAreMadeAndKeptAcrossRuns()
     {
         Directory.Delete(dir);
         using (var r = Record())
@@ -50,7 +50,7 @@ public sealed class ProgressDatabaseTests : IDisposable
         Assert.Equal(2, Rows());
         using (var again = Record())
         {
-            var tallies = again.Tallies();
+            var tallies = (await again.Tallies());
             Assert.Equal(2, tallies.Sum(t => t.Count));
             Assert.Contains(tallies, t => t is { Colour: "plava", Kind: PlayEventKind.RightDrop, First: true, Count: 1 });
         }
@@ -69,7 +69,7 @@ public sealed class ProgressDatabaseTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void ADamagedFileIsKeptAsideAndANewOneStartedSaidOnce(string damage)
+    public async Task ADamagedFileIsKeptAsideAndANewOneStartedSaidOnce(string damage)
     {
         if (damage == "garbage")
         {
@@ -97,7 +97,7 @@ public sealed class ProgressDatabaseTests : IDisposable
         {
             r.Add(Drop("zuta", true));
             r.Add(Drop("zuta", true));
-            Assert.Equal(2, r.Tallies().Sum(t => t.Count));
+            Assert.Equal(2, (await r.Tallies()).Sum(t => t.Count));
             Assert.True(r.UsesDatabase);
         }
         var aside = Assert.Single(Directory.GetFiles(dir, ProgressDatabase.FileName + ".corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
@@ -109,7 +109,7 @@ public sealed class ProgressDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void ALockedFileLeavesPlayInMemoryAndTheFileUntouched()
+    public async Task ALockedFileLeavesPlayInMemoryAndTheFileUntouched()
     {
         using (var r = Record())
         {
@@ -128,7 +128,7 @@ public sealed class ProgressDatabaseTests : IDisposable
             r.Add(Drop("plava", false));
             r.Add(Drop("plava", true));
             Assert.True(watch.Elapsed < TimeSpan.FromMilliseconds(50), "adding waited for the locked file");
-            var tallies = r.Tallies();
+            var tallies = (await r.Tallies());
             Assert.False(r.UsesDatabase);
             Assert.Equal(2, tallies.Sum(t => t.Count));
             Assert.All(tallies, t => Assert.Equal("plava", t.Colour));
@@ -146,7 +146,7 @@ public sealed class ProgressDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void AReadOnlyFolderLeavesPlayInMemoryAndTheFileUntouched()
+    public async Task AReadOnlyFolderShowsItsRecordKeepsPlayInMemoryAndLeavesTheFilesUntouched()
     {
         using var folder = Support.FaultyFolder.ReadOnly(d =>
         {
@@ -154,20 +154,22 @@ public sealed class ProgressDatabaseTests : IDisposable
             first.Add(Drop("crvena", true));
         });
         var file = Path.Combine(folder.Dir, ProgressDatabase.FileName);
-        var before = File.ReadAllBytes(file);
+        var before = Directory.GetFiles(folder.Dir).ToDictionary(f => f, File.ReadAllBytes);
         using (var r = new BackgroundPlayRecord(folder.Dir, said.Add, new Support.FixedTime(Now)))
         {
             r.Add(Drop("narancasta", false));
-            var tallies = r.Tallies();
+            var tallies = await r.Tallies();
             Assert.False(r.UsesDatabase);
-            Assert.Equal("narancasta", Assert.Single(tallies).Colour);
+            Assert.Equal(["crvena", "narancasta"], tallies.Select(t => t.Colour).Order());
+            Assert.False(await r.Forget());
         }
         Assert.Contains("memory", Assert.Single(said));
-        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Equal(before.Keys.Order(), Directory.GetFiles(folder.Dir).Order());
+        Assert.All(before, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));
     }
 
     [Fact]
-    public void AFileFromANewerVersionIsLeftAsItIs()
+    public async Task AFileFromANewerVersionIsLeftAsItIs()
     {
         using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
         {
@@ -180,7 +182,7 @@ public sealed class ProgressDatabaseTests : IDisposable
         using (var r = Record())
         {
             r.Add(Drop("zuta", true));
-            Assert.Single(r.Tallies());
+            Assert.Single((await r.Tallies()));
             Assert.False(r.UsesDatabase);
         }
         Assert.Contains("newer", Assert.Single(said));
@@ -188,7 +190,7 @@ public sealed class ProgressDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void OpeningDropsEventsOlderThanAYearAndRowsBeyondTheCap()
+    public async Task OpeningDropsEventsOlderThanAYearAndRowsBeyondTheCap()
     {
         using (var r = Record())
         {
@@ -198,7 +200,7 @@ public sealed class ProgressDatabaseTests : IDisposable
         }
         using (var r = Record())
         {
-            Assert.Equal(2, r.Tallies().Sum(t => t.Count));
+            Assert.Equal(2, (await r.Tallies()).Sum(t => t.Count));
         }
         using (var db = ProgressDatabase.Open(dir, Now, out _, maxRows: 1))
         {
@@ -208,7 +210,7 @@ public sealed class ProgressDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void ForgetAllLeavesNoTraceInTheFiles()
+    public async Task ForgetAllLeavesNoTraceInTheFiles()
     {
         using var r = Record();
         foreach (var i in Enumerable.Range(0, 200))
@@ -216,10 +218,10 @@ public sealed class ProgressDatabaseTests : IDisposable
             r.Add(Drop("ruzicasta", true, item: "marker-animal-" + i));
         }
         r.Flush();
-        r.Forget();
-        Assert.Empty(r.Tallies());
+        Assert.True(await r.Forget());
+        Assert.Empty((await r.Tallies()));
         r.Add(Drop("plava", true));
-        Assert.Single(r.Tallies());
+        Assert.Single((await r.Tallies()));
         foreach (var file in Directory.GetFiles(dir, ProgressDatabase.FileName + "*"))
         {
             Assert.DoesNotContain("marker-animal-", System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(file)));
@@ -227,7 +229,7 @@ public sealed class ProgressDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void AddingAnEventCostsTheCallerNoMeasurableTime()
+    public async Task AddingAnEventCostsTheCallerNoMeasurableTime()
     {
         using var r = Record();
         const int n = 20_000;
@@ -238,7 +240,7 @@ public sealed class ProgressDatabaseTests : IDisposable
         }
         var perEvent = watch.Elapsed.TotalMicroseconds / n;
         r.Flush();
-        Assert.Equal(n, r.Tallies().Sum(t => t.Count));
+        Assert.Equal(n, (await r.Tallies()).Sum(t => t.Count));
         // A frame lasts 16 ms; a child makes a few events a second. Even a loaded machine stays far under this.
         Assert.True(perEvent < 20, $"adding took {perEvent:0.00} µs an event");
         Console.WriteLine($"progress: adding an event took {perEvent:0.000} µs on the caller's thread");

@@ -25,6 +25,18 @@ public class ProgressPageTests
         return s;
     }
 
+    /// <summary>Runs frames until the page has its figures from a record counted on another thread.</summary>
+    private static void WaitForFigures(Session s)
+    {
+        var watch = Stopwatch.StartNew();
+        while (s.Component<ProgressPage>().Counting)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the figures were not counted in 20 s");
+            Thread.Sleep(5);
+            s.Host.Frame();
+        }
+    }
+
     private static string Shown(Session s, string path) => s.Object(path).GetComponent<Text>()!.text;
 
     private static bool Visible(Session s, string path) => s.Object(path).ShownInHierarchy;
@@ -183,6 +195,7 @@ public class ProgressPageTests
                 s.Host.Frame();
                 times.Add(watch.Elapsed.TotalMilliseconds);
                 Assert.Equal(SceneNames.Progress, s.Scene);
+                WaitForFigures(s);
             }
             Assert.True(int.Parse(Shown(s, "Canvas/Colours/plava/heard total")) > 1000);
             times.Sort();

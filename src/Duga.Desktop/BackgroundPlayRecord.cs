@@ -177,13 +177,25 @@ public sealed class BackgroundPlayRecord : IPlayRecord, IDisposable
         {
             openLater = true;
             Say($"the record of play in {path} is in use by another program; this run's play waits in memory until it is free.");
+            // Another program writing the file still lets it be read, so the page shows what it holds meanwhile.
+            if (history.Count == 0)
+            {
+                try
+                {
+                    history = ProgressDatabase.ReadOnlyTallies(folder, unchanging: false);
+                }
+                catch (SqliteException)
+                {
+                    // Locked even for reading: the page shows this run's play until the file is free.
+                }
+            }
         }
         catch (UnauthorizedAccessException e)
         {
             // Shown as it is, and never written: opening it for writing would leave side files no later run can use.
             stopped = true;
             Say($"the record of play in {path} cannot be written ({e.Message}); this run's play is kept in memory only.");
-            history = ProgressDatabase.ReadOnlyTallies(folder);
+            history = ProgressDatabase.ReadOnlyTallies(folder, unchanging: true);
         }
         catch (Exception e)
         {

@@ -103,10 +103,11 @@ public sealed partial class ProgressDatabase : IDisposable
     }
 
     /// <summary>
-    /// The figures of a file this user may not write, read without writing anything beside it (no journal, no
-    /// shared-memory file): empty when there is no file.
+    /// The figures of a file that cannot be opened for writing, only read: empty when there is no file. A file this
+    /// user may not write is read as <paramref name="unchanging"/>, so that nothing is written beside it (no
+    /// shared-memory file); one that another program is writing is read as it stands.
     /// </summary>
-    public static IReadOnlyList<DayTally> ReadOnlyTallies(string folder)
+    public static IReadOnlyList<DayTally> ReadOnlyTallies(string folder, bool unchanging)
     {
         var path = Path.Combine(folder, FileName);
         if (!File.Exists(path))
@@ -115,9 +116,10 @@ public sealed partial class ProgressDatabase : IDisposable
         }
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1",
+            DataSource = unchanging ? new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1" : path,
             Mode = SqliteOpenMode.ReadOnly,
             Pooling = false,
+            DefaultTimeout = 2,
         }.ToString());
         connection.Open();
         return Read(connection);

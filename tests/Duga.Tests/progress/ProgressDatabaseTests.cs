@@ -245,4 +245,30 @@ public sealed class ProgressDatabaseTests : IDisposable
         Assert.True(perEvent < 20, $"adding took {perEvent:0.00} µs an event");
         Console.WriteLine($"progress: adding an event took {perEvent:0.000} µs on the caller's thread");
     }
+
+    [Fact]
+    public async Task ForgetAllWhileAnotherProgramWritesForgetsNothingAndSaysSo()
+    {
+        using var r = Record();
+        r.Add(Drop("plava", true));
+        r.Flush();
+        File.WriteAllText(DbPath + ".corrupt-20260101-000000", "old play");
+        using (var holder = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            holder.Open();
+            using var lockIt = holder.CreateCommand();
+            lockIt.CommandText = "BEGIN IMMEDIATE;";
+            lockIt.ExecuteNonQuery();
+            Assert.False(await r.Forget());
+            Assert.Equal(1, (await r.Tallies()).Sum(t => t.Count));
+        }
+        Assert.True(File.Exists(DbPath + ".corrupt-20260101-000000"));
+        Assert.True(r.UsesDatabase);
+        Assert.Equal(1, Rows());
+        Assert.True(await r.Forget());
+        Assert.Empty(await r.Tallies());
+        Assert.Equal(0, Rows());
+        Assert.Equal([DbPath], Directory.GetFiles(dir, ProgressDatabase.FileName + "*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")));
+        Assert.Empty(said);
+    }
 }

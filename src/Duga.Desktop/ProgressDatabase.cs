@@ -170,6 +170,11 @@ public sealed partial class ProgressDatabase : IDisposable
         {
             throw Damaged($"the record of play has schema {version} with tables in it");
         }
+        // Checked before anything is written, so a file set aside is kept as it was found.
+        if (version > 0)
+        {
+            CheckColumns();
+        }
         Execute("PRAGMA journal_mode = WAL");
         Execute("PRAGMA synchronous = NORMAL");
         if (version < SchemaVersion)
@@ -182,7 +187,6 @@ public sealed partial class ProgressDatabase : IDisposable
             Execute($"PRAGMA user_version = {SchemaVersion}", t);
             t.Commit();
         }
-        CheckColumns();
         // Check that the file takes writes now rather than at the first event.
         Execute("DELETE FROM events WHERE at < " + (now - Kept).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
         Execute($"DELETE FROM events WHERE id <= (SELECT id FROM events ORDER BY id DESC LIMIT 1 OFFSET {maxRows})");
@@ -331,7 +335,7 @@ public sealed partial class ProgressDatabase : IDisposable
         var folder = Path.GetDirectoryName(path)!;
         var copies = Directory.GetFiles(folder, FileName + AsideMark + "*")
             .Where(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal))
-            .OrderByDescending(File.GetLastWriteTimeUtc).ThenByDescending(f => f, StringComparer.Ordinal);
+            .OrderByDescending(f => f, StringComparer.Ordinal);
         foreach (var old in copies.Where(f => f != aside).Skip(AsidesKept - 1))
         {
             foreach (var file in new[] { old, old + "-wal", old + "-shm" })

@@ -84,6 +84,10 @@ public sealed partial class RecordOfPlayWindowTests(VirtualScreen screen) : IDis
 
     private static bool Visible(DesktopApp app, string path) => Named(app, path)["visible"]!.GetValue<bool>();
 
+    /// <summary>Whether the page says it is still counting (a page that never counts has no such line).</summary>
+    private static bool Counting(DesktopApp app) =>
+        app.Tree().SingleOrDefault(o => o!["path"]!.GetValue<string>().EndsWith("Counting", StringComparison.Ordinal))?["visible"]?.GetValue<bool>() ?? false;
+
     private static void WaitFor(DesktopApp app, Func<bool> done, string what, int seconds = 30)
     {
         var watch = Stopwatch.StartNew();
@@ -98,7 +102,7 @@ public sealed partial class RecordOfPlayWindowTests(VirtualScreen screen) : IDis
     private static void OpenPage(DesktopApp app)
     {
         app.Send(new JsonObject { ["cmd"] = "load", ["scene"] = SceneNames.Progress });
-        WaitFor(app, () => !Visible(app, "Counting"), "counting");
+        WaitFor(app, () => !Counting(app), "counting");
     }
 
     /// <summary>Taps the blue speaking button of the recognition game, waiting out its name each time.</summary>
@@ -245,7 +249,7 @@ public sealed partial class RecordOfPlayWindowTests(VirtualScreen screen) : IDis
             var holder = HoldLock(60);
             app.Tap("Forget all");
             app.Tap("Forget");
-            WaitFor(app, () => Visible(app, "Forget failed") && !Visible(app, "Counting"), "the message");
+            WaitFor(app, () => Visible(app, "Forget failed") && !Counting(app), "the message");
             Assert.Equal("3", TextOf(app, "Colours/plava/heard total"));
             Assert.False(Visible(app, "Nothing played"));
             holder.Kill(entireProcessTree: true);
@@ -302,7 +306,7 @@ public sealed partial class RecordOfPlayWindowTests(VirtualScreen screen) : IDis
             app.Send(new JsonObject { ["cmd"] = "frames", ["n"] = 1 });
             gaps.Add(watch.Elapsed.TotalMilliseconds);
             watch.Restart();
-            var counting = Visible(app, "Counting");
+            var counting = Counting(app);
             gaps.Add(watch.Elapsed.TotalMilliseconds);
             if (!counting)
             {
@@ -310,7 +314,7 @@ public sealed partial class RecordOfPlayWindowTests(VirtualScreen screen) : IDis
             }
             Assert.True(gaps.Count < 5000, "the page kept counting");
         }
-        Console.WriteLine($"progress: {events} events, the page counted them for {gaps.Count / 2} frames; the longest wait for a frame was {gaps.Max():0} ms");
+        Console.WriteLine($"progress: {events} events, the page counted them for {gaps.Count / 2} frames; opening took {gaps[0]:0} ms, the longest wait for a frame then was {gaps.Skip(1).Where((_, i) => i % 2 == 0).Max():0} ms and for the scene tree {gaps.Skip(1).Where((_, i) => i % 2 == 1).Max():0} ms");
         Assert.True(gaps.Max() < 250, $"a frame waited {gaps.Max():0} ms");
         foreach (var colour in Colours.Keys)
         {

@@ -109,7 +109,7 @@ public sealed class ProgressDatabaseTests : IDisposable
     }
 
     [Fact]
-    public async Task ALockedFileLeavesPlayInMemoryAndTheFileUntouched()
+    public async Task AFileLockedAtTheStartIsWaitedForAndTakesThePlayOnceFree()
     {
         using (var r = Record())
         {
@@ -119,30 +119,136 @@ public sealed class ProgressDatabaseTests : IDisposable
         holder.Open();
         using (var lockIt = holder.CreateCommand())
         {
+            // Locked even for reading: the other program holds the whole file.
             lockIt.CommandText = "PRAGMA journal_mode = DELETE; PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE;";
             lockIt.ExecuteNonQuery();
         }
         var watch = Stopwatch.StartNew();
-        using (var r = Record())
-        {
-            r.Add(Drop("plava", false));
-            r.Add(Drop("plava", true));
-            Assert.True(watch.Elapsed < TimeSpan.FromMilliseconds(50), "adding waited for the locked file");
-            var tallies = (await r.Tallies());
-            Assert.False(r.UsesDatabase);
-            Assert.Equal(2, tallies.Sum(t => t.Count));
-            Assert.All(tallies, t => Assert.Equal("plava", t.Colour));
-        }
-        var message = Assert.Single(said);
-        Assert.Contains("memory", message);
-        Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+        using var record = Record();
+        record.Add(Drop("plava", false));
+        record.Add(Drop("plava", true));
+        Assert.True(watch.Elapsed < TimeSpan.FromMilliseconds(50), "adding waited for the locked file");
+        var tallies = await record.Tallies();
+        Assert.False(record.UsesDatabase);
+        Assert.Equal(2, tallies.Sum(t => t.Count));
+        Assert.All(tallies, t => Assert.Equal("plava", t.Colour));
+        Assert.Contains("in use by another program", Assert.Single(said));
         using (var release = holder.CreateCommand())
         {
-            release.CommandText = "COMMIT; PRAGMA locking_mode = NORMAL;";
+            release.CommandText = "COMMIT; PRAGMA locking_mode = NORMAL; PRAGMA journal_mode = WAL;";
             release.ExecuteNonQuery();
         }
         holder.Close();
+        while (!record.UsesDatabase)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the record never took the file once it was free");
+            await Task.Delay(50);
+        }
+        record.Flush();
+        Assert.Equal(3, Rows());
+        Assert.Equal(3, (await record.Tallies()).Sum(t => t.Count));
+        Assert.Single(said);
+        Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+    }
+
+    /// <summary>Rows no version of the app writes (day, kind, colour, first try and seconds as SQL), each among good ones.</summary>
+    public static TheoryData<string, string> BadRows => new()
+    {
+        { "a day before the calendar", "-5, 'RightKey', 'crvena', 1, 0" },
+        { "a day after the calendar", "99999999, 'RightKey', 'crvena', 1, 0" },
+        { "a day as text", "'monday', 'RightKey', 'crvena', 1, 0" },
+        { "a day as a fraction", "740000.5, 'RightKey', 'crvena', 1, 0" },
+        { "a first try of 10^11", "740000, 'RightKey', 'crvena', 100000000000, 0" },
+        { "a first try of 2", "740000, 'RightKey', 'crvena', 2, 0" },
+        { "a first try as text", "740000, 'RightKey', 'crvena', 'yes', 0" },
+        { "played time below zero", "740000, 'Played', '', 0, -30" },
+        { "played time of 10^12 s", "740000, 'Played', '', 0, 1e12" },
+        { "played time as text", "740000, 'Played', '', 0, 'long'" },
+        { "a kind as a number", "740000, '3', 'crvena', 1, 0" },
+        { "a kind of two names", "740000, 'RightKey, WrongKey', 'crvena', 1, 0" },
+        { "a colour as bytes", "740000, 'RightKey', X'00ff', 1, 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRows))]
+    public async Task ABadRowIsLeftOutAndTheRecordGoesOn(string name, string values)
+    {
+        var today = DateOnly.FromDateTime(Now.DateTime);
+        using (var r = Record())
+        {
+            r.Add(Drop("plava", true));
+            r.Add(new PlayEvent(Now, PlayGames.Door, PlayEventKind.Played, "", Seconds: 45));
+        }
+        using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            c.Open();
+            using var q = c.CreateCommand();
+            q.CommandText = $"INSERT INTO events (at, day, game, kind, colour, first, seconds) VALUES ({Now.ToUnixTimeMilliseconds()}, 'planted', {values.Replace("740000", today.DayNumber.ToString(System.Globalization.CultureInfo.InvariantCulture))})";
+            q.ExecuteNonQuery();
+        }
+        using (var r = Record())
+        {
+            var tallies = await r.Tallies();
+            Assert.True(r.UsesDatabase, name);
+            Assert.Equal(["Played ", "RightDrop plava"], tallies.Select(t => $"{t.Kind} {t.Colour}").Order());
+            Assert.Equal(45, tallies.Sum(t => t.Seconds));
+            r.Add(Drop("zuta", false));
+            r.Flush();
+            Assert.Equal(3, (await r.Tallies()).Sum(t => t.Count));
+        }
+        Assert.Equal(4, Rows());
+        Assert.Empty(said);
+    }
+
+    /// <summary>Files that cannot be a record of play of any version: they are set aside like a damaged one.</summary>
+    public static TheoryData<string, string> NoRecord => new()
+    {
+        { "a schema version below zero", "PRAGMA user_version = -5;" },
+        { "no schema version, but tables", "CREATE TABLE notes (text TEXT);" },
+        { "events without their columns", "CREATE TABLE events (id INTEGER PRIMARY KEY, wholly TEXT); PRAGMA user_version = 1;" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoRecord))]
+    public async Task AFileThatIsNoRecordIsSetAsideAndANewOneStarted(string name, string sql)
+    {
+        using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            c.Open();
+            using var q = c.CreateCommand();
+            q.CommandText = "CREATE TABLE filler (x); " + sql;
+            q.ExecuteNonQuery();
+        }
+        var before = File.ReadAllBytes(DbPath);
+        using (var r = Record())
+        {
+            r.Add(Drop("zelena", true));
+            Assert.Single(await r.Tallies());
+            Assert.True(r.UsesDatabase, name);
+        }
+        var aside = Assert.Single(Directory.GetFiles(dir, ProgressDatabase.FileName + ".corrupt-*"));
+        Assert.Equal(before, File.ReadAllBytes(aside));
         Assert.Equal(1, Rows());
+        Assert.Contains("damaged", Assert.Single(said));
+    }
+
+    [Fact]
+    public void OnlyTheNewestDamagedCopiesAreKept()
+    {
+        var old = Enumerable.Range(1, ProgressDatabase.AsidesKept + 2).Select(i => $"{DbPath}.corrupt-202601{i:00}-000000").ToArray();
+        foreach (var copy in old)
+        {
+            File.WriteAllText(copy, "damaged");
+            File.WriteAllText(copy + "-wal", "damaged");
+        }
+        File.WriteAllText(DbPath, "not a database at all, but long enough to be taken for one by nobody");
+        using (var db = ProgressDatabase.Open(dir, Now, out var aside))
+        {
+            Assert.EndsWith(".corrupt-20261201-120000", aside);
+        }
+        var kept = Directory.GetFiles(dir, ProgressDatabase.FileName + ".corrupt-*").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        string[] expected = [.. old.TakeLast(ProgressDatabase.AsidesKept - 1).SelectMany(f => new[] { f, f + "-wal" }).Select(Path.GetFileName).Append("progress.db.corrupt-20261201-120000").Order(StringComparer.Ordinal)!];
+        Assert.Equal(expected, kept);
     }
 
     [Fact]

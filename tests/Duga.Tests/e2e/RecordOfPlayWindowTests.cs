@@ -213,6 +213,24 @@ public sealed partial class RecordOfPlayWindowTests(VirtualScreen screen) : IDis
     }
 
     [Fact]
+    public void AReadOnlySharedMemoryFileLeftByAnEarlierRunIsRemovedAndTheRecordWritten()
+    {
+        PlantHistory();
+        // What an earlier version left after a run on a read-only record: the record writable again, its -shm not.
+        File.WriteAllBytes(Db + "-shm", new byte[32768]);
+        File.SetUnixFileMode(Db + "-shm", UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        string[] asNobody = FaultyFolder.IsRoot ? ["setpriv", $"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups"] : [];
+        Chown(dir);
+        using (var app = Start(asNobody, new Dictionary<string, string> { ["HOME"] = dir }))
+        {
+            HearBlue(app, 1);
+            Assert.Equal(0, app.Quit());
+            Assert.DoesNotContain("record of play", app.Errors);
+        }
+        Assert.Equal(4, Count("kind = 'Heard' AND colour = 'plava'"));
+    }
+
+    [Fact]
     public void ARecordLockedForTenSecondsMidRunLosesNoEvent()
     {
         PlantHistory();

@@ -117,14 +117,28 @@ public sealed partial class RecordOfPlayWindowTests(VirtualScreen screen) : IDis
     }
 
     /// <summary>A returning user's app on the home screen with the data folder of this test, started through the wrapper if any.</summary>
-    private DesktopApp Start(string[]? wrapper = null, Dictionary<string, string>? environment = null)
+    private DesktopApp Start(string[]? wrapper = null, Dictionary<string, string>? environment = null, bool toNobody = false)
     {
         var config = Path.Combine(dir, "config");
         Directory.CreateDirectory(config);
         File.WriteAllText(Path.Combine(config, "preferences.json"), "{\"isFirstTime\": 0}");
+        if (toNobody)
+        {
+            Chown(dir);
+        }
         var app = wrapper is null or [] ? new DesktopApp(screen, config) : DesktopApp.Through(screen, config, wrapper, environment ?? [], []);
         Assert.Equal(SceneNames.Home, app.Scene);
         return app;
+    }
+
+    /// <summary>
+    /// The app run as nobody, who owns the test's folder: root may write any file whatever its mode, so a test of
+    /// modes runs the app as a family's own account would be.
+    /// </summary>
+    private DesktopApp StartAsNobody()
+    {
+        string[] asNobody = FaultyFolder.IsRoot ? ["setpriv", $"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups"] : [];
+        return Start(asNobody, new Dictionary<string, string> { ["HOME"] = dir }, toNobody: true);
     }
 
     /// <summary>Another program holding the record locked (a transaction begun and not ended) until it is killed or the time is up.</summary>
@@ -185,11 +199,7 @@ public sealed partial class RecordOfPlayWindowTests(VirtualScreen screen) : IDis
     {
         PlantHistory();
         File.SetUnixFileMode(Db, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-        // Root may write any file whatever its mode: the app runs as nobody, as a family's account would.
-        string[] asNobody = FaultyFolder.IsRoot ? ["setpriv", $"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups"] : [];
-        var home = new Dictionary<string, string> { ["HOME"] = dir };
-        Chown(dir);
-        using (var app = Start(asNobody, home))
+        using (var app = StartAsNobody())
         {
             OpenPage(app);
             Assert.Equal("3", TextOf(app, "Colours/plava/heard total"));
@@ -203,7 +213,7 @@ public sealed partial class RecordOfPlayWindowTests(VirtualScreen screen) : IDis
 
         // The parent makes the file writable again.
         File.SetUnixFileMode(Db, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        using (var app = Start(asNobody, home))
+        using (var app = StartAsNobody())
         {
             HearBlue(app, 2);
             Assert.Equal(0, app.Quit());
@@ -219,9 +229,7 @@ public sealed partial class RecordOfPlayWindowTests(VirtualScreen screen) : IDis
         // What an earlier version left after a run on a read-only record: the record writable again, its -shm not.
         File.WriteAllBytes(Db + "-shm", new byte[32768]);
         File.SetUnixFileMode(Db + "-shm", UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-        string[] asNobody = FaultyFolder.IsRoot ? ["setpriv", $"--reuid={Nobody}", $"--regid={Nobody}", "--clear-groups"] : [];
-        Chown(dir);
-        using (var app = Start(asNobody, new Dictionary<string, string> { ["HOME"] = dir }))
+        using (var app = StartAsNobody())
         {
             HearBlue(app, 1);
             Assert.Equal(0, app.Quit());

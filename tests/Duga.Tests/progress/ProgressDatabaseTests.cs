@@ -27,6 +27,16 @@ public sealed class ProgressDatabaseTests : IDisposable
         }
     }, new Support.FixedTime(Now));
 
+    /// <summary>Writes into the file as another program would.</summary>
+    private void Sql(string sql)
+    {
+        using var c = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        c.Open();
+        using var q = c.CreateCommand();
+        q.CommandText = sql;
+        q.ExecuteNonQuery();
+    }
+
     private int Rows()
     {
         using var c = new SqliteConnection($"Data Source={DbPath};Pooling=False;Mode=ReadOnly");
@@ -179,13 +189,7 @@ public sealed class ProgressDatabaseTests : IDisposable
             r.Add(Drop("plava", true));
             r.Add(new PlayEvent(Now, PlayGames.Door, PlayEventKind.Played, "", Seconds: 45));
         }
-        using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
-        {
-            c.Open();
-            using var q = c.CreateCommand();
-            q.CommandText = $"INSERT INTO events (at, day, game, kind, colour, first, seconds) VALUES ({Now.ToUnixTimeMilliseconds()}, 'planted', {values.Replace("740000", today.DayNumber.ToString(System.Globalization.CultureInfo.InvariantCulture))})";
-            q.ExecuteNonQuery();
-        }
+        Sql($"INSERT INTO events (at, day, game, kind, colour, first, seconds) VALUES ({Now.ToUnixTimeMilliseconds()}, 'planted', {values.Replace("740000", today.DayNumber.ToString(System.Globalization.CultureInfo.InvariantCulture))})");
         using (var r = Record())
         {
             var tallies = await r.Tallies();
@@ -212,13 +216,7 @@ public sealed class ProgressDatabaseTests : IDisposable
     [MemberData(nameof(NoRecord))]
     public async Task AFileThatIsNoRecordIsSetAsideAndANewOneStarted(string name, string sql)
     {
-        using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
-        {
-            c.Open();
-            using var q = c.CreateCommand();
-            q.CommandText = "CREATE TABLE filler (x); " + sql;
-            q.ExecuteNonQuery();
-        }
+        Sql("CREATE TABLE filler (x); " + sql);
         var before = File.ReadAllBytes(DbPath);
         using (var r = Record())
         {

@@ -375,4 +375,26 @@ public sealed class ProgressDatabaseTests : IDisposable
         Assert.Equal([DbPath], Directory.GetFiles(dir, ProgressDatabase.FileName + "*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")));
         Assert.Empty(said);
     }
+
+    /// <summary>A clock that fails: a fault no part of the record expects, on the writer's thread.</summary>
+    private sealed class BrokenClock : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => throw new InvalidOperationException("the clock is broken");
+    }
+
+    [Fact]
+    public async Task AnUnexpectedFaultOnTheWritersThreadStopsTheRecordWithOneLineAndPlayGoesOn()
+    {
+        using var r = new BackgroundPlayRecord(dir, said.Add, new BrokenClock());
+        r.Add(Drop("plava", true));
+        r.Add(Drop("zuta", false));
+        var tallies = await r.Tallies();
+        Assert.False(r.UsesDatabase);
+        Assert.Equal(["plava", "zuta"], tallies.Select(t => t.Colour).Order());
+        Assert.True(await r.Forget());
+        Assert.Empty(await r.Tallies());
+        var message = Assert.Single(said);
+        Assert.StartsWith("duga: ", message);
+        Assert.Contains("the clock is broken", message);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Duga.Progress;
 using Microsoft.Data.Sqlite;
 
@@ -9,11 +10,19 @@ namespace Duga.Desktop;
 /// user_version with the steps that bring an older file up to date, and at most a year of events (and a row cap
 /// for a year of very busy play). Used from one thread only, the background writer's.
 /// </summary>
-public sealed class ProgressDatabase : IDisposable
+public sealed partial class ProgressDatabase : IDisposable
 {
     public const string FileName = "progress.db";
     public const int MaxRows = 1_000_000;
     public static readonly TimeSpan Kept = TimeSpan.FromDays(366);
+
+    /// <summary>How many damaged files are kept aside, as many as of the settings; older ones are removed.</summary>
+    public const int AsidesKept = 5;
+
+    private const string AsideMark = ".corrupt-";
+
+    /// <summary>The longest stretch one row of played time may hold; a screen reports a minute at a time.</summary>
+    private const double MaxSeconds = 24 * 60 * 60;
 
     /// <summary>Step i brings a file of version i to version i + 1; a new file runs them all.</summary>
     private static readonly string[] Migrations =
@@ -34,26 +43,53 @@ public sealed class ProgressDatabase : IDisposable
         """,
     ];
 
+    private static readonly string[] Columns = ["id", "at", "day", "game", "kind", "colour", "answer", "item", "first", "seconds"];
+
+    /// <summary>
+    /// The rows the page counts, summed in the file: a row whose values no version of the app writes (a day out of
+    /// the calendar, a first try that is neither 0 nor 1, played time below zero or beyond a day, a value of the
+    /// wrong type) is left out, so one bad row costs only itself.
+    /// </summary>
+    private static readonly string TallyQuery = string.Create(CultureInfo.InvariantCulture, $"""
+        SELECT day, colour, kind, first, count(*), total(seconds) FROM events
+        WHERE typeof(day) = 'integer' AND day BETWEEN {DateOnly.MinValue.DayNumber} AND {DateOnly.MaxValue.DayNumber}
+          AND typeof(colour) = 'text' AND typeof(kind) = 'text' AND typeof(first) = 'integer' AND first IN (0, 1)
+          AND typeof(seconds) IN ('integer', 'real') AND seconds BETWEEN 0 AND {MaxSeconds}
+        GROUP BY day, colour, kind, first
+        """);
+
+    /// <summary>The kinds by the exact names the file holds (parsing would also take "3" or "Heard, Shown" for one).</summary>
+    private static readonly Dictionary<string, PlayEventKind> Kinds = Enum.GetValues<PlayEventKind>().ToDictionary(k => k.ToString(), StringComparer.Ordinal);
+
     public static int SchemaVersion => Migrations.Length;
 
     private readonly SqliteConnection connection;
+    private readonly string folder;
 
     /// <summary>The rows counted per day, colour, kind and first try: read once on opening and kept up with every
     /// write, so the page gets its figures without a scan of a year of rows.</summary>
     private readonly Dictionary<(DateOnly Day, string Colour, PlayEventKind Kind, bool First), (int Count, double Seconds)> tallies = [];
 
-    private ProgressDatabase(SqliteConnection connection) => this.connection = connection;
+    private ProgressDatabase(SqliteConnection connection, string folder)
+    {
+        this.connection = connection;
+        this.folder = folder;
+    }
 
     /// <summary>
-    /// Opens the file in the folder, creating both when missing, and brings it up to date. A damaged file is moved
-    /// aside (its name in <paramref name="setAside"/>) and a new one started. Throws <see cref="SqliteException"/>
-    /// or <see cref="IOException"/> when the file cannot be used (locked, read-only, from a newer app).
+    /// Opens the file in the folder, creating both when missing (the file readable by this user only), and brings it
+    /// up to date. A damaged file, or one that makes no sense as a record, is moved aside (its name in
+    /// <paramref name="setAside"/>) and a new one started. Throws <see cref="SqliteException"/> when the file cannot
+    /// be used now (locked, from a newer app), <see cref="UnauthorizedAccessException"/> when this user may not write
+    /// it (nothing is opened then, so no side file is left behind), or <see cref="IOException"/>.
     /// </summary>
     public static ProgressDatabase Open(string folder, DateTimeOffset now, out string? setAside, int maxRows = MaxRows)
     {
         setAside = null;
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, FileName);
+        CheckWritable(path);
+        CreatePrivate(path);
         try
         {
             return OpenFile(path, now, maxRows);
@@ -61,9 +97,36 @@ public sealed class ProgressDatabase : IDisposable
         catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB)
         {
             setAside = SetAside(path, now);
+            CreatePrivate(path);
             return OpenFile(path, now, maxRows);
         }
     }
+
+    /// <summary>
+    /// The figures of a file that cannot be opened for writing, only read: empty when there is no file. A file this
+    /// user may not write is read as <paramref name="unchanging"/>, so that nothing is written beside it (no
+    /// shared-memory file); one that another program is writing is read as it stands.
+    /// </summary>
+    public static IReadOnlyList<DayTally> ReadOnlyTallies(string folder, bool unchanging)
+    {
+        var path = Path.Combine(folder, FileName);
+        if (!File.Exists(path))
+        {
+            return [];
+        }
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = unchanging ? new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1" : path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = 2,
+        }.ToString());
+        connection.Open();
+        return Read(connection);
+    }
+
+    /// <summary>True when the error only means another program holds the file for now: trying again later may work.</summary>
+    public static bool IsBusy(SqliteException e) => (e.SqliteErrorCode & 0xff) is SQLitePCL.raw.SQLITE_BUSY or SQLitePCL.raw.SQLITE_LOCKED;
 
     private static ProgressDatabase OpenFile(string path, DateTimeOffset now, int maxRows)
     {
@@ -71,14 +134,15 @@ public sealed class ProgressDatabase : IDisposable
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = SqliteOpenMode.ReadWrite,
             Pooling = false,
+            // How long a statement waits for another program's lock before it gives up (the writer tries again later).
             DefaultTimeout = 2,
         }.ToString());
         try
         {
             connection.Open();
-            var db = new ProgressDatabase(connection);
+            var db = new ProgressDatabase(connection, Path.GetDirectoryName(path)!);
             db.Prepare(now, maxRows);
             return db;
         }
@@ -94,19 +158,29 @@ public sealed class ProgressDatabase : IDisposable
         Execute("PRAGMA busy_timeout = 2000");
         if (Scalar("PRAGMA quick_check") is not "ok")
         {
-            throw new SqliteException("the record of play is damaged", SQLitePCL.raw.SQLITE_CORRUPT);
+            throw Damaged("the record of play is damaged");
         }
-        var version = Convert.ToInt32(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
+        var version = Convert.ToInt64(Scalar("PRAGMA user_version"), CultureInfo.InvariantCulture);
         if (version > SchemaVersion)
         {
             throw new IOException($"{FileName} was written by a newer version of the app (schema {version}); it is left as it is");
+        }
+        // No version of the app writes these: a file such as this is not a record of play.
+        if (version < 0 || version == 0 && Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_master"), CultureInfo.InvariantCulture) > 0)
+        {
+            throw Damaged($"the record of play has schema {version} with tables in it");
+        }
+        // Checked before anything is written, so a file set aside is kept as it was found.
+        if (version > 0)
+        {
+            CheckColumns();
         }
         Execute("PRAGMA journal_mode = WAL");
         Execute("PRAGMA synchronous = NORMAL");
         if (version < SchemaVersion)
         {
             using var t = connection.BeginTransaction();
-            for (var v = version; v < SchemaVersion; v++)
+            for (var v = (int)version; v < SchemaVersion; v++)
             {
                 Execute(Migrations[v], t);
             }
@@ -116,8 +190,30 @@ public sealed class ProgressDatabase : IDisposable
         // Check that the file takes writes now rather than at the first event.
         Execute("DELETE FROM events WHERE at < " + (now - Kept).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
         Execute($"DELETE FROM events WHERE id <= (SELECT id FROM events ORDER BY id DESC LIMIT 1 OFFSET {maxRows})");
-        ReadTallies();
+        tallies.Clear();
+        foreach (var t in Read(connection))
+        {
+            Count((t.Day, t.Colour, t.Kind, t.First), t.Count, t.Seconds);
+        }
     }
+
+    private void CheckColumns()
+    {
+        using var q = connection.CreateCommand();
+        q.CommandText = "SELECT name FROM pragma_table_info('events')";
+        using var r = q.ExecuteReader();
+        var found = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        while (r.Read())
+        {
+            found.Add(r.GetString(0));
+        }
+        if (!Columns.All(found.Contains))
+        {
+            throw Damaged("the record of play has no table of events the app can read");
+        }
+    }
+
+    private static SqliteException Damaged(string message) => new(message, SQLitePCL.raw.SQLITE_CORRUPT);
 
     /// <summary>Writes the events in one transaction.</summary>
     public void Insert(IReadOnlyList<PlayEvent> events)
@@ -160,40 +256,75 @@ public sealed class ProgressDatabase : IDisposable
         tallies[key] = (c + count, s + seconds);
     }
 
-    private void ReadTallies()
+    private static List<DayTally> Read(SqliteConnection connection)
     {
-        tallies.Clear();
+        var list = new List<DayTally>();
         using var q = connection.CreateCommand();
-        q.CommandText = "SELECT day, colour, kind, first, count(*), total(seconds) FROM events GROUP BY day, colour, kind, first";
+        q.CommandText = TallyQuery;
         using var r = q.ExecuteReader();
         while (r.Read())
         {
             // A kind this version does not know is left out.
-            if (Enum.TryParse<PlayEventKind>(r.GetString(2), out var kind))
+            if (Kinds.TryGetValue(r.GetString(2), out var kind))
             {
-                Count((DateOnly.FromDayNumber(r.GetInt32(0)), r.GetString(1), kind, r.GetInt32(3) != 0), r.GetInt32(4), r.GetDouble(5));
+                var count = (int)Math.Min(r.GetInt64(4), int.MaxValue);
+                list.Add(new DayTally(DateOnly.FromDayNumber((int)r.GetInt64(0)), r.GetString(1), kind, r.GetInt64(3) != 0, count, r.GetDouble(5)));
+            }
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Clears every event, rewrites the file so nothing of them stays in it, and removes the damaged copies kept
+    /// aside, which hold the same child's play. Throws when any of it could not be done.
+    /// </summary>
+    public void Forget()
+    {
+        Execute("DELETE FROM events");
+        tallies.Clear();
+        // The rewrite lands in the journal first; the checkpoint then overwrites the old pages in the file itself.
+        Execute("VACUUM");
+        using (var c = connection.CreateCommand())
+        {
+            c.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            using var r = c.ExecuteReader();
+            if (r.Read() && r.GetInt64(0) != 0)
+            {
+                throw new SqliteException("another program is reading the record of play", SQLitePCL.raw.SQLITE_BUSY);
+            }
+        }
+        ForgetSetAside(folder);
+    }
+
+    /// <summary>Removes every damaged copy kept aside in the folder, with its side files.</summary>
+    public static void ForgetSetAside(string folder)
+    {
+        if (Directory.Exists(folder))
+        {
+            foreach (var file in Directory.GetFiles(folder, FileName + AsideMark + "*"))
+            {
+                File.Delete(file);
             }
         }
     }
 
-    /// <summary>Clears every event, and rewrites the file so nothing of them stays in it.</summary>
-    public void Forget()
-    {
-        // The rewrite lands in the journal first; the checkpoint then overwrites the old pages in the file itself.
-        Execute("DELETE FROM events");
-        Execute("VACUUM");
-        Execute("PRAGMA wal_checkpoint(TRUNCATE)");
-        tallies.Clear();
-    }
-
     public void Dispose() => connection.Dispose();
 
-    /// <summary>Moves a damaged file and its journal out of the way, keeping it for whoever wants to look.</summary>
+    /// <summary>
+    /// Moves a damaged file and its journal out of the way, keeping it for whoever wants to look, and keeps only
+    /// the newest few such copies.
+    /// </summary>
     private static string SetAside(string path, DateTimeOffset now)
     {
         SqliteConnection.ClearAllPools();
-        var aside = $"{path}.corrupt-{now.UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
-        File.Move(path, aside, overwrite: true);
+        var stamp = $"{path}{AsideMark}{now.UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        var aside = stamp;
+        // A second damaged file in the same second keeps the first copy.
+        for (var n = 2; File.Exists(aside); n++)
+        {
+            aside = $"{stamp}-{n}";
+        }
+        File.Move(path, aside);
         foreach (var suffix in new[] { "-wal", "-shm" })
         {
             if (File.Exists(path + suffix))
@@ -201,8 +332,93 @@ public sealed class ProgressDatabase : IDisposable
                 File.Move(path + suffix, aside + suffix, overwrite: true);
             }
         }
+        var folder = Path.GetDirectoryName(path)!;
+        var copies = Directory.GetFiles(folder, FileName + AsideMark + "*")
+            .Where(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal))
+            .OrderByDescending(f => f, StringComparer.Ordinal);
+        foreach (var old in copies.Where(f => f != aside).Skip(AsidesKept - 1))
+        {
+            foreach (var file in new[] { old, old + "-wal", old + "-shm" })
+            {
+                TryDelete(file);
+            }
+        }
         return aside;
     }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next time.
+        }
+    }
+
+    /// <summary>
+    /// Makes a missing file empty (SQLite takes an empty file for a new database) with room for this user only;
+    /// SQLite gives its journal and shared-memory files the mode of the file, so they are private too.
+    /// </summary>
+    private static void CreatePrivate(string path)
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(path))
+        {
+            return;
+        }
+        try
+        {
+            using var _ = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            // Another copy of the app made it first.
+        }
+    }
+
+    /// <summary>
+    /// Refuses a file this user may not write before SQLite opens it: SQLite would open it read-only and make a
+    /// shared-memory file with the same read-only mode beside it, which no later run could open for writing even
+    /// once the file itself is writable again. A side file left so by such a run is removed when it holds nothing
+    /// (no copy of the app can be using a shared-memory file it cannot write).
+    /// </summary>
+    private static void CheckWritable(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var folder = Path.GetDirectoryName(path)!;
+        if (!MayWrite(folder, folder: true) || File.Exists(path) && !MayWrite(path))
+        {
+            throw new UnauthorizedAccessException($"{path} cannot be written");
+        }
+        foreach (var suffix in new[] { "-shm", "-wal" })
+        {
+            var side = path + suffix;
+            if (File.Exists(side) && !MayWrite(side))
+            {
+                if (suffix == "-wal" && new FileInfo(side).Length > 0)
+                {
+                    throw new UnauthorizedAccessException($"{side} cannot be written");
+                }
+                File.Delete(side);
+            }
+        }
+    }
+
+    private static bool MayWrite(string path, bool folder = false) => Access(path, folder ? 3 : 2) == 0;
+
+    /// <summary>access(2): whether this process may write (2) or write and enter (3) the path, as the kernel decides.</summary>
+    [LibraryImport("libc", EntryPoint = "access", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Access(string path, int mode);
 
     private void Execute(string sql, SqliteTransaction? t = null)
     {

@@ -5,9 +5,9 @@ public interface IPlayRecord
 {
     void Add(PlayEvent e);
 
-    /// <summary>Everything kept, counted per day, colour, kind and first try.</summary>
-    IReadOnlyList<DayTally> Tallies();
+    /// <summary>Everything kept, counted per day, colour, kind and first try: at once from memory, a moment later from a large file.</summary>
+    Task<IReadOnlyList<DayTally>> Tallies();
 
-    /// <summary>Clears the whole record.</summary>
-    void Forget();
+    /// <summary>Clears the whole record: true once nothing of it is left, false when it could not be cleared.</summary>
+    Task<bool> Forget();
 }

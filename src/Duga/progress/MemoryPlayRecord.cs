@@ -24,14 +24,15 @@ public sealed class MemoryPlayRecord : IPlayRecord
         }
     }
 
-    public IReadOnlyList<DayTally> Tallies() => Tally(Events);
+    public Task<IReadOnlyList<DayTally>> Tallies() => Task.FromResult(Tally(Events));
 
-    public void Forget()
+    public Task<bool> Forget()
     {
         lock (events)
         {
             events.Clear();
         }
+        return Task.FromResult(true);
     }
 
     /// <summary>Counts events the way the database counts its rows.</summary>

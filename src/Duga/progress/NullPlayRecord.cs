@@ -9,9 +9,7 @@ public sealed class NullPlayRecord : IPlayRecord
     {
     }
 
-    public IReadOnlyList<DayTally> Tallies() => [];
+    public Task<IReadOnlyList<DayTally>> Tallies() => Task.FromResult<IReadOnlyList<DayTally>>([]);
 
-    public void Forget()
-    {
-    }
+    public Task<bool> Forget() => Task.FromResult(true);
 }

@@ -6,13 +6,17 @@ namespace Duga.Progress;
 
 /// <summary>
 /// The progress page: reads the record once when it opens and shows it per colour, with the time played, the
-/// switch that stops recording and "forget all" (asked twice, as it cannot be undone).
+/// switch that stops recording and "forget all" (asked twice, as it cannot be undone). A large record is counted
+/// off the frame: until its figures are ready the page says it is still counting and shows no figure at all, and
+/// when the record could not be forgotten it says so and shows what is still kept.
 /// </summary>
 public sealed class ProgressPage : Component
 {
     public readonly List<ProgressCard> cards = [];
     public SceneObject? grid;
     public Text? empty;
+    public Text? counting;
+    public Text? forgetFailed;
     public Text? minutesWeek;
     public Text? minutesMonth;
     public Text? minutesTotal;
@@ -25,6 +29,9 @@ public sealed class ProgressPage : Component
 
     /// <summary>What the page shows now, for the tools that check it.</summary>
     public ProgressSummary? summary;
+
+    private Task<IReadOnlyList<DayTally>>? counted;
+    private Task<bool>? forgetting;
 
     public override void Start()
     {
@@ -42,24 +49,76 @@ public sealed class ProgressPage : Component
         forgetNo?.AddListener(() => confirm?.SetActive(false));
         forgetYes?.AddListener(() =>
         {
-            log?.Record.Forget();
             confirm?.SetActive(false);
-            Show();
+            if (log is not null && forgetting is null)
+            {
+                forgetting = log.Record.Forget();
+                Wait();
+                Settle();
+            }
         });
         confirm?.SetActive(false);
-        Show();
+        SetShown(forgetFailed, false);
+        Count();
     }
 
-    private void Show()
+    public override void Update() => Settle();
+
+    /// <summary>True while the figures are being counted (or the record forgotten).</summary>
+    public bool Counting => counted is not null || forgetting is not null;
+
+    private void Count()
+    {
+        counted = PlayLog.Current?.Record.Tallies() ?? Task.FromResult<IReadOnlyList<DayTally>>([]);
+        Wait();
+        Settle();
+    }
+
+    /// <summary>Takes what the record has answered, and keeps frames coming while it has not.</summary>
+    private void Settle()
+    {
+        if (forgetting is { IsCompleted: true } forgot)
+        {
+            forgetting = null;
+            SetShown(forgetFailed, !(forgot.IsCompletedSuccessfully && forgot.Result));
+            Count();
+            return;
+        }
+        if (forgetting is null && counted is { IsCompleted: true } done)
+        {
+            counted = null;
+            Show(done.IsCompletedSuccessfully ? done.Result : []);
+        }
+        if (Counting)
+        {
+            Engine.KeepAwake();
+        }
+    }
+
+    /// <summary>Nothing but "still counting": no figure is shown before it is true.</summary>
+    private void Wait()
+    {
+        summary = null;
+        grid?.SetActive(false);
+        SetShown(empty, false);
+        SetShown(counting, true);
+        foreach (var t in new[] { minutesWeek, minutesMonth, minutesTotal })
+        {
+            SetShown(t, false);
+        }
+        if (minutesChart is not null)
+        {
+            minutesChart.picture = null;
+        }
+    }
+
+    private void Show(IReadOnlyList<DayTally> tallies)
     {
         var log = PlayLog.Current;
-        var tallies = log?.Record.Tallies() ?? [];
         summary = ProgressSummary.From(tallies, Colours.Keys, log?.Today ?? DateOnly.FromDateTime(DateTime.Now));
         grid?.SetActive(!summary.Empty);
-        if (empty is not null)
-        {
-            empty.shown = summary.Empty;
-        }
+        SetShown(empty, summary.Empty);
+        SetShown(counting, false);
         foreach (var card in cards)
         {
             if (summary.Colours.FirstOrDefault(c => c.Colour == card.colour) is { } p)
@@ -82,6 +141,15 @@ public sealed class ProgressPage : Component
         if (t is not null)
         {
             t.text = Duration(minutes);
+            t.shown = true;
+        }
+    }
+
+    private static void SetShown(Text? t, bool shown)
+    {
+        if (t is not null)
+        {
+            t.shown = shown;
         }
     }
 

@@ -29,6 +29,9 @@ public sealed class ProgressBuilder : ISceneBuilder
             page.cards.Add(Card(page.grid, Colours.Keys[i], 60 + i % 3 * 610, 540 - i / 3 * 355));
         }
         page.empty = Ui.Label(canvas, "Nothing played", CanvasRect.Centred(0, 40, 1400, 200), "progress.empty", 70, bold: true);
+        page.counting = Ui.Label(canvas, "Counting", CanvasRect.Centred(0, 40, 1400, 200), "progress.counting", 70, bold: true);
+        // Between the title and the cards, in sight of the button that was pressed.
+        page.forgetFailed = Ui.Label(canvas, "Forget failed", CanvasRect.At(0.5f, 1, 0, -176, 1600, 44), "progress.forgetFailed", 30, bold: true);
         TimeCard(canvas, page);
         RecordCard(canvas, page);
         ConfirmForget(canvas, page);

@@ -27,6 +27,10 @@ public sealed class DesktopApp : IDisposable
     public static DesktopApp FromCopy(VirtualScreen screen, string configDir, string appDirectory, params string[] extraArgs) =>
         new(screen, configDir, [], appDirectory, true, extraArgs);
 
+    /// <summary>Starts the app through another command that runs it (a shell setting the umask, setpriv as another user).</summary>
+    public static DesktopApp Through(VirtualScreen screen, string configDir, string[] wrapper, Dictionary<string, string> environment, params string[] extraArgs) =>
+        new(screen, configDir, environment, AppBuild.Folder, true, extraArgs, wrapper: wrapper);
+
     /// <summary>The app as a person starts it, without the automation: it takes input from the window only, and sleeps while idle.</summary>
     public static DesktopApp Plain(VirtualScreen screen, string configDir, Dictionary<string, string> environment) =>
         new(screen, configDir, environment, AppBuild.Folder, false, []);
@@ -48,10 +52,20 @@ public sealed class DesktopApp : IDisposable
     }
 
     private DesktopApp(VirtualScreen screen, string configDir, Dictionary<string, string> environment, string appDirectory, bool automation, string[] extraArgs,
-        string? accountData = null, string? umask = null)
+        string? accountData = null, string? umask = null, string[]? wrapper = null)
     {
         ConfigDir = configDir;
         var start = AppBuild.StartIn(appDirectory);
+        if (wrapper is not null)
+        {
+            string[] command = [start.FileName, .. start.ArgumentList];
+            start.FileName = wrapper[0];
+            start.ArgumentList.Clear();
+            foreach (var a in wrapper[1..].Concat(command))
+            {
+                start.ArgumentList.Add(a);
+            }
+        }
         start.RedirectStandardInput = true;
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;

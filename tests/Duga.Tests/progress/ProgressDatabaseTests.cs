@@ -27,6 +27,16 @@ public sealed class ProgressDatabaseTests : IDisposable
         }
     }, new Support.FixedTime(Now));
 
+    /// <summary>Writes into the file as another program would.</summary>
+    private void Sql(string sql)
+    {
+        using var c = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        c.Open();
+        using var q = c.CreateCommand();
+        q.CommandText = sql;
+        q.ExecuteNonQuery();
+    }
+
     private int Rows()
     {
         using var c = new SqliteConnection($"Data Source={DbPath};Pooling=False;Mode=ReadOnly");
@@ -37,7 +47,7 @@ public sealed class ProgressDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void AMissingFolderAndFileAreMadeAndKeptAcrossRuns()
+    public async Task AMissingFolderAndFileAreMadeAndKeptAcrossRuns()
     {
         Directory.Delete(dir);
         using (var r = Record())
@@ -50,7 +60,7 @@ public sealed class ProgressDatabaseTests : IDisposable
         Assert.Equal(2, Rows());
         using (var again = Record())
         {
-            var tallies = again.Tallies();
+            var tallies = (await again.Tallies());
             Assert.Equal(2, tallies.Sum(t => t.Count));
             Assert.Contains(tallies, t => t is { Colour: "plava", Kind: PlayEventKind.RightDrop, First: true, Count: 1 });
         }
@@ -69,7 +79,7 @@ public sealed class ProgressDatabaseTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void ADamagedFileIsKeptAsideAndANewOneStartedSaidOnce(string damage)
+    public async Task ADamagedFileIsKeptAsideAndANewOneStartedSaidOnce(string damage)
     {
         if (damage == "garbage")
         {
@@ -97,7 +107,7 @@ public sealed class ProgressDatabaseTests : IDisposable
         {
             r.Add(Drop("zuta", true));
             r.Add(Drop("zuta", true));
-            Assert.Equal(2, r.Tallies().Sum(t => t.Count));
+            Assert.Equal(2, (await r.Tallies()).Sum(t => t.Count));
             Assert.True(r.UsesDatabase);
         }
         var aside = Assert.Single(Directory.GetFiles(dir, ProgressDatabase.FileName + ".corrupt-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
@@ -109,7 +119,7 @@ public sealed class ProgressDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void ALockedFileLeavesPlayInMemoryAndTheFileUntouched()
+    public async Task AFileLockedAtTheStartIsWaitedForAndTakesThePlayOnceFree()
     {
         using (var r = Record())
         {
@@ -119,34 +129,128 @@ public sealed class ProgressDatabaseTests : IDisposable
         holder.Open();
         using (var lockIt = holder.CreateCommand())
         {
+            // Locked even for reading: the other program holds the whole file.
             lockIt.CommandText = "PRAGMA journal_mode = DELETE; PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE;";
             lockIt.ExecuteNonQuery();
         }
         var watch = Stopwatch.StartNew();
-        using (var r = Record())
-        {
-            r.Add(Drop("plava", false));
-            r.Add(Drop("plava", true));
-            Assert.True(watch.Elapsed < TimeSpan.FromMilliseconds(50), "adding waited for the locked file");
-            var tallies = r.Tallies();
-            Assert.False(r.UsesDatabase);
-            Assert.Equal(2, tallies.Sum(t => t.Count));
-            Assert.All(tallies, t => Assert.Equal("plava", t.Colour));
-        }
-        var message = Assert.Single(said);
-        Assert.Contains("memory", message);
-        Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+        using var record = Record();
+        record.Add(Drop("plava", false));
+        record.Add(Drop("plava", true));
+        Assert.True(watch.Elapsed < TimeSpan.FromMilliseconds(50), "adding waited for the locked file");
+        var tallies = await record.Tallies();
+        Assert.False(record.UsesDatabase);
+        Assert.Equal(2, tallies.Sum(t => t.Count));
+        Assert.All(tallies, t => Assert.Equal("plava", t.Colour));
+        Assert.Contains("in use by another program", Assert.Single(said));
         using (var release = holder.CreateCommand())
         {
-            release.CommandText = "COMMIT; PRAGMA locking_mode = NORMAL;";
+            release.CommandText = "COMMIT; PRAGMA locking_mode = NORMAL; PRAGMA journal_mode = WAL;";
             release.ExecuteNonQuery();
         }
         holder.Close();
+        while (!record.UsesDatabase)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the record never took the file once it was free");
+            await Task.Delay(50);
+        }
+        record.Flush();
+        Assert.Equal(3, Rows());
+        Assert.Equal(3, (await record.Tallies()).Sum(t => t.Count));
+        Assert.Single(said);
+        Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+    }
+
+    /// <summary>Rows no version of the app writes (day, kind, colour, first try and seconds as SQL), each among good ones.</summary>
+    public static TheoryData<string, string> BadRows => new()
+    {
+        { "a day before the calendar", "-5, 'RightKey', 'crvena', 1, 0" },
+        { "a day after the calendar", "99999999, 'RightKey', 'crvena', 1, 0" },
+        { "a day as text", "'monday', 'RightKey', 'crvena', 1, 0" },
+        { "a day as a fraction", "740000.5, 'RightKey', 'crvena', 1, 0" },
+        { "a first try of 10^11", "740000, 'RightKey', 'crvena', 100000000000, 0" },
+        { "a first try of 2", "740000, 'RightKey', 'crvena', 2, 0" },
+        { "a first try as text", "740000, 'RightKey', 'crvena', 'yes', 0" },
+        { "played time below zero", "740000, 'Played', '', 0, -30" },
+        { "played time of 10^12 s", "740000, 'Played', '', 0, 1e12" },
+        { "played time as text", "740000, 'Played', '', 0, 'long'" },
+        { "a kind as a number", "740000, '3', 'crvena', 1, 0" },
+        { "a kind of two names", "740000, 'RightKey, WrongKey', 'crvena', 1, 0" },
+        { "a colour as bytes", "740000, 'RightKey', X'00ff', 1, 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRows))]
+    public async Task ABadRowIsLeftOutAndTheRecordGoesOn(string name, string values)
+    {
+        var today = DateOnly.FromDateTime(Now.DateTime);
+        using (var r = Record())
+        {
+            r.Add(Drop("plava", true));
+            r.Add(new PlayEvent(Now, PlayGames.Door, PlayEventKind.Played, "", Seconds: 45));
+        }
+        Sql($"INSERT INTO events (at, day, game, kind, colour, first, seconds) VALUES ({Now.ToUnixTimeMilliseconds()}, 'planted', {values.Replace("740000", today.DayNumber.ToString(System.Globalization.CultureInfo.InvariantCulture))})");
+        using (var r = Record())
+        {
+            var tallies = await r.Tallies();
+            Assert.True(r.UsesDatabase, name);
+            Assert.Equal(["Played ", "RightDrop plava"], tallies.Select(t => $"{t.Kind} {t.Colour}").Order());
+            Assert.Equal(45, tallies.Sum(t => t.Seconds));
+            r.Add(Drop("zuta", false));
+            r.Flush();
+            Assert.Equal(3, (await r.Tallies()).Sum(t => t.Count));
+        }
+        Assert.Equal(4, Rows());
+        Assert.Empty(said);
+    }
+
+    /// <summary>Files that cannot be a record of play of any version: they are set aside like a damaged one.</summary>
+    public static TheoryData<string, string> NoRecord => new()
+    {
+        { "a schema version below zero", "PRAGMA user_version = -5;" },
+        { "no schema version, but tables", "CREATE TABLE notes (text TEXT);" },
+        { "events without their columns", "CREATE TABLE events (id INTEGER PRIMARY KEY, wholly TEXT); PRAGMA user_version = 1;" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoRecord))]
+    public async Task AFileThatIsNoRecordIsSetAsideAndANewOneStarted(string name, string sql)
+    {
+        Sql("CREATE TABLE filler (x); " + sql);
+        var before = File.ReadAllBytes(DbPath);
+        using (var r = Record())
+        {
+            r.Add(Drop("zelena", true));
+            Assert.Single(await r.Tallies());
+            Assert.True(r.UsesDatabase, name);
+        }
+        var aside = Assert.Single(Directory.GetFiles(dir, ProgressDatabase.FileName + ".corrupt-*"));
+        Assert.Equal(before, File.ReadAllBytes(aside));
         Assert.Equal(1, Rows());
+        Assert.Contains("damaged", Assert.Single(said));
     }
 
     [Fact]
-    public void AReadOnlyFolderLeavesPlayInMemoryAndTheFileUntouched()
+    public void OnlyTheNewestDamagedCopiesAreKept()
+    {
+        var old = Enumerable.Range(1, ProgressDatabase.AsidesKept + 2).Select(i => $"{DbPath}.corrupt-202601{i:00}-000000").ToArray();
+        foreach (var copy in old)
+        {
+            File.WriteAllText(copy, "damaged");
+            File.WriteAllText(copy + "-wal", "damaged");
+        }
+        File.WriteAllText(DbPath, "not a database at all, but long enough to be taken for one by nobody");
+        using (var db = ProgressDatabase.Open(dir, Now, out var aside))
+        {
+            Assert.EndsWith(".corrupt-20261201-120000", aside);
+        }
+        var kept = Directory.GetFiles(dir, ProgressDatabase.FileName + ".corrupt-*").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        string[] expected = [.. old.TakeLast(ProgressDatabase.AsidesKept - 1).SelectMany(f => new[] { f, f + "-wal" }).Select(Path.GetFileName).Append("progress.db.corrupt-20261201-120000").Order(StringComparer.Ordinal)!];
+        Assert.Equal(expected, kept);
+    }
+
+    [Fact]
+    public async Task AReadOnlyFolderShowsItsRecordKeepsPlayInMemoryAndLeavesTheFilesUntouched()
     {
         using var folder = Support.FaultyFolder.ReadOnly(d =>
         {
@@ -154,20 +258,22 @@ public sealed class ProgressDatabaseTests : IDisposable
             first.Add(Drop("crvena", true));
         });
         var file = Path.Combine(folder.Dir, ProgressDatabase.FileName);
-        var before = File.ReadAllBytes(file);
+        var before = Directory.GetFiles(folder.Dir).ToDictionary(f => f, File.ReadAllBytes);
         using (var r = new BackgroundPlayRecord(folder.Dir, said.Add, new Support.FixedTime(Now)))
         {
             r.Add(Drop("narancasta", false));
-            var tallies = r.Tallies();
+            var tallies = await r.Tallies();
             Assert.False(r.UsesDatabase);
-            Assert.Equal("narancasta", Assert.Single(tallies).Colour);
+            Assert.Equal(["crvena", "narancasta"], tallies.Select(t => t.Colour).Order());
+            Assert.False(await r.Forget());
         }
         Assert.Contains("memory", Assert.Single(said));
-        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Equal(before.Keys.Order(), Directory.GetFiles(folder.Dir).Order());
+        Assert.All(before, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));
     }
 
     [Fact]
-    public void AFileFromANewerVersionIsLeftAsItIs()
+    public async Task AFileFromANewerVersionIsLeftAsItIs()
     {
         using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
         {
@@ -180,7 +286,7 @@ public sealed class ProgressDatabaseTests : IDisposable
         using (var r = Record())
         {
             r.Add(Drop("zuta", true));
-            Assert.Single(r.Tallies());
+            Assert.Single((await r.Tallies()));
             Assert.False(r.UsesDatabase);
         }
         Assert.Contains("newer", Assert.Single(said));
@@ -188,7 +294,7 @@ public sealed class ProgressDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void OpeningDropsEventsOlderThanAYearAndRowsBeyondTheCap()
+    public async Task OpeningDropsEventsOlderThanAYearAndRowsBeyondTheCap()
     {
         using (var r = Record())
         {
@@ -198,7 +304,7 @@ public sealed class ProgressDatabaseTests : IDisposable
         }
         using (var r = Record())
         {
-            Assert.Equal(2, r.Tallies().Sum(t => t.Count));
+            Assert.Equal(2, (await r.Tallies()).Sum(t => t.Count));
         }
         using (var db = ProgressDatabase.Open(dir, Now, out _, maxRows: 1))
         {
@@ -208,7 +314,7 @@ public sealed class ProgressDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void ForgetAllLeavesNoTraceInTheFiles()
+    public async Task ForgetAllLeavesNoTraceInTheFiles()
     {
         using var r = Record();
         foreach (var i in Enumerable.Range(0, 200))
@@ -216,10 +322,10 @@ public sealed class ProgressDatabaseTests : IDisposable
             r.Add(Drop("ruzicasta", true, item: "marker-animal-" + i));
         }
         r.Flush();
-        r.Forget();
-        Assert.Empty(r.Tallies());
+        Assert.True(await r.Forget());
+        Assert.Empty((await r.Tallies()));
         r.Add(Drop("plava", true));
-        Assert.Single(r.Tallies());
+        Assert.Single((await r.Tallies()));
         foreach (var file in Directory.GetFiles(dir, ProgressDatabase.FileName + "*"))
         {
             Assert.DoesNotContain("marker-animal-", System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(file)));
@@ -227,7 +333,7 @@ public sealed class ProgressDatabaseTests : IDisposable
     }
 
     [Fact]
-    public void AddingAnEventCostsTheCallerNoMeasurableTime()
+    public async Task AddingAnEventCostsTheCallerNoMeasurableTime()
     {
         using var r = Record();
         const int n = 20_000;
@@ -238,9 +344,57 @@ public sealed class ProgressDatabaseTests : IDisposable
         }
         var perEvent = watch.Elapsed.TotalMicroseconds / n;
         r.Flush();
-        Assert.Equal(n, r.Tallies().Sum(t => t.Count));
+        Assert.Equal(n, (await r.Tallies()).Sum(t => t.Count));
         // A frame lasts 16 ms; a child makes a few events a second. Even a loaded machine stays far under this.
         Assert.True(perEvent < 20, $"adding took {perEvent:0.00} µs an event");
         Console.WriteLine($"progress: adding an event took {perEvent:0.000} µs on the caller's thread");
+    }
+
+    [Fact]
+    public async Task ForgetAllWhileAnotherProgramWritesForgetsNothingAndSaysSo()
+    {
+        using var r = Record();
+        r.Add(Drop("plava", true));
+        r.Flush();
+        File.WriteAllText(DbPath + ".corrupt-20260101-000000", "old play");
+        using (var holder = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            holder.Open();
+            using var lockIt = holder.CreateCommand();
+            lockIt.CommandText = "BEGIN IMMEDIATE;";
+            lockIt.ExecuteNonQuery();
+            Assert.False(await r.Forget());
+            Assert.Equal(1, (await r.Tallies()).Sum(t => t.Count));
+        }
+        Assert.True(File.Exists(DbPath + ".corrupt-20260101-000000"));
+        Assert.True(r.UsesDatabase);
+        Assert.Equal(1, Rows());
+        Assert.True(await r.Forget());
+        Assert.Empty(await r.Tallies());
+        Assert.Equal(0, Rows());
+        Assert.Equal([DbPath], Directory.GetFiles(dir, ProgressDatabase.FileName + "*").Where(f => !f.EndsWith("-wal") && !f.EndsWith("-shm")));
+        Assert.Empty(said);
+    }
+
+    /// <summary>A clock that fails: a fault no part of the record expects, on the writer's thread.</summary>
+    private sealed class BrokenClock : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => throw new InvalidOperationException("the clock is broken");
+    }
+
+    [Fact]
+    public async Task AnUnexpectedFaultOnTheWritersThreadStopsTheRecordWithOneLineAndPlayGoesOn()
+    {
+        using var r = new BackgroundPlayRecord(dir, said.Add, new BrokenClock());
+        r.Add(Drop("plava", true));
+        r.Add(Drop("zuta", false));
+        var tallies = await r.Tallies();
+        Assert.False(r.UsesDatabase);
+        Assert.Equal(["plava", "zuta"], tallies.Select(t => t.Colour).Order());
+        Assert.True(await r.Forget());
+        Assert.Empty(await r.Tallies());
+        var message = Assert.Single(said);
+        Assert.StartsWith("duga: ", message);
+        Assert.Contains("the clock is broken", message);
     }
 }

@@ -25,6 +25,18 @@ public class ProgressPageTests
         return s;
     }
 
+    /// <summary>Runs frames until the page has its figures from a record counted on another thread.</summary>
+    private static void WaitForFigures(Session s)
+    {
+        var watch = Stopwatch.StartNew();
+        while (s.Component<ProgressPage>().Counting)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the figures were not counted in 20 s");
+            Thread.Sleep(5);
+            s.Host.Frame();
+        }
+    }
+
     private static string Shown(Session s, string path) => s.Object(path).GetComponent<Text>()!.text;
 
     private static bool Visible(Session s, string path) => s.Object(path).ShownInHierarchy;
@@ -183,6 +195,7 @@ public class ProgressPageTests
                 s.Host.Frame();
                 times.Add(watch.Elapsed.TotalMilliseconds);
                 Assert.Equal(SceneNames.Progress, s.Scene);
+                WaitForFigures(s);
             }
             Assert.True(int.Parse(Shown(s, "Canvas/Colours/plava/heard total")) > 1000);
             times.Sort();
@@ -193,5 +206,68 @@ public class ProgressPageTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>A record that answers only when the test says so, as a large or locked file does.</summary>
+    private sealed class SlowRecord : IPlayRecord
+    {
+        public readonly MemoryPlayRecord Kept = new();
+        public TaskCompletionSource<IReadOnlyList<DayTally>> Counted = new();
+        public TaskCompletionSource<bool> Forgotten = new();
+
+        public void Add(PlayEvent e) => Kept.Add(e);
+
+        public Task<IReadOnlyList<DayTally>> Tallies() => Counted.Task;
+
+        public Task<bool> Forget() => Forgotten.Task;
+    }
+
+    [Fact]
+    public void UntilTheFiguresAreCountedThePageSaysSoAndShowsNoFigure()
+    {
+        var record = new SlowRecord();
+        record.Kept.Add(At(0, PlayEventKind.Heard, "plava"));
+        var s = Open(record);
+        for (var i = 0; i < 3; i++)
+        {
+            s.Host.Frame();
+            Assert.True(Visible(s, "Counting"));
+            Assert.False(Visible(s, "Nothing played"));
+            Assert.False(Visible(s, "Canvas/Colours"));
+            Assert.False(Visible(s, "minutes total"));
+            Assert.True(s.Engine.NeedsFrames, "the page stopped looking for its figures");
+        }
+        record.Counted.SetResult(MemoryPlayRecord.Tally(record.Kept.Events));
+        s.Host.Frame();
+        Assert.False(Visible(s, "Counting"));
+        Assert.Equal("1", Shown(s, "Canvas/Colours/plava/heard total"));
+        Assert.True(Visible(s, "minutes total"));
+        Assert.False(Visible(s, "Forget failed"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ForgetAllSaysWhenTheRecordCouldNotBeForgottenAndShowsWhatIsKept(bool forgot)
+    {
+        var record = new SlowRecord();
+        record.Kept.Add(At(0, PlayEventKind.Heard, "plava"));
+        record.Counted.SetResult(MemoryPlayRecord.Tally(record.Kept.Events));
+        var s = Open(record);
+        Assert.Equal("1", Shown(s, "Canvas/Colours/plava/heard total"));
+        record.Counted = new();
+        s.Tap("Forget all");
+        s.Tap("Forget");
+        s.Host.Frame();
+        Assert.True(Visible(s, "Counting"));
+        Assert.False(Visible(s, "Canvas/Colours"));
+        record.Forgotten.SetResult(forgot);
+        s.Host.Frame();
+        Assert.Equal(!forgot, Visible(s, "Forget failed"));
+        record.Counted.SetResult(forgot ? [] : MemoryPlayRecord.Tally(record.Kept.Events));
+        s.Host.Frame();
+        Assert.False(Visible(s, "Counting"));
+        Assert.Equal(forgot, Visible(s, "Nothing played"));
+        Assert.Equal(!forgot, Visible(s, "Canvas/Colours"));
     }
 }

@@ -43,20 +43,45 @@ public sealed class OwnVoiceClipTests
     }
 
     [Fact]
-    public void TheShippedVoiceClipsAreAtTheTargetLoudness()
+    public void TheWordMeasureReadsEachShippedClipAsItsManifestDoes()
     {
+        // The manifest's loudness was measured by the clip generator (a broadcast loudness meter, the clip played
+        // three times in a row) and rounded to 0.1 LU. Measured once through, a short clip reads up to about a
+        // loudness unit apart from that, which is how recordings came out quieter than the shipped words.
         var folder = Path.Combine(AppContext.BaseDirectory, "content", "voice");
-        var clips = Directory.GetFiles(folder, "*.ogg", SearchOption.AllDirectories);
-        Assert.NotEmpty(clips);
-        foreach (var clip in clips)
+        var manifest = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "manifest.json")))!.AsArray();
+        Assert.Equal(84, manifest.Count);
+        foreach (var entry in manifest)
         {
-            using var reader = new NVorbis.VorbisReader(clip);
-            var all = new float[reader.TotalSamples * reader.Channels];
-            var read = reader.ReadSamples(all, 0, all.Length);
-            var mono = Enumerable.Range(0, read / reader.Channels).Select(i => all[i * reader.Channels]).ToArray();
-            var lufs = LoudnessMeter.Integrated(mono, reader.SampleRate);
-            Assert.True(Math.Abs(lufs - OwnVoiceClip.TargetLufs) < 2, $"{Path.GetRelativePath(folder, clip)} is at {lufs:F1} LUFS");
+            var path = entry!["path"]!.GetValue<string>();
+            var word = Takes.ShippedWord(path, out var rate);
+            var lufs = LoudnessMeter.OfWord(word, rate);
+            Assert.True(Math.Abs(lufs - entry["loudnessLufs"]!.GetValue<double>()) <= 0.15, $"{path} reads {lufs:F2} LUFS");
+            Assert.True(Math.Abs(lufs - OwnVoiceClip.TargetLufs) <= 1, $"{path} is at {lufs:F1} LUFS");
         }
+    }
+
+    [Theory]
+    // A sine's true peak is its amplitude wherever the samples fall. A quarter of the sample rate sampled 45 degrees
+    // off its crests has every sample 3 dB below it; near half the sample rate the samples can miss more.
+    [InlineData(11025, 44100, 45, 0.5)]
+    [InlineData(12000, 48000, 45, 0.9)]
+    [InlineData(1000, 48000, 0, 0.8)]
+    [InlineData(15000, 48000, 30, 0.7)]
+    [InlineData(19000, 44100, 60, 0.5)]
+    public void TheTruePeakFindsTheCrestsBetweenTheSamples(double hz, int rate, double phaseDegrees, double amplitude)
+    {
+        var phase = phaseDegrees * Math.PI / 180;
+        var tone = Enumerable.Range(0, rate / 5).Select(i => (float)(amplitude * Math.Sin(2 * Math.PI * hz * i / rate + phase))).ToArray();
+        // The edges of a clip cut mid-tone ring; the clips the meter is for start and end faded.
+        for (var i = 0; i < rate / 100; i++)
+        {
+            var g = (float)i / (rate / 100);
+            tone[i] *= g;
+            tone[^(i + 1)] *= g;
+        }
+        Assert.Equal(TruePeak.Db(amplitude), TruePeak.Db(TruePeak.Of(tone)), 0.2);
+        Assert.True(TruePeak.Of(tone) >= tone.Max(MathF.Abs));
     }
 
     [Theory]

@@ -51,6 +51,12 @@ public static class OwnVoiceClip
     /// <summary>Silence after the word, as the shipped clips have.</summary>
     private const double Tail = 0.07;
 
+    /// <summary>A sound shorter than this, far from any other, is a click rather than a word.</summary>
+    private const double ShortestSound = 0.025;
+
+    /// <summary>How far from a longer sound a short one still belongs to the word (a final t's release after its closure).</summary>
+    private const double BurstReach = 0.2;
+
     /// <summary>A word still at its level over the take's last this-long was cut off by the take's end.</summary>
     private const double CutOffSeconds = 0.03;
 
@@ -81,8 +87,10 @@ public static class OwnVoiceClip
         {
             return PreparedTake.CutOff;
         }
-        var first = Array.FindIndex(levels, l => l >= threshold);
-        var last = Array.FindLastIndex(levels, l => l >= threshold);
+        if (WordSpan(levels, threshold) is not var (first, last))
+        {
+            return PreparedTake.NothingHeard;
+        }
         var start = FirstSound(samples, first * frame, frame, noise + RiseAboveNoiseDb, sampleRate);
         var from = Math.Max(0, start - (int)(LeadIn * sampleRate));
         var to = Math.Min(samples.Length, (last + 1) * frame + (int)(Decay * sampleRate));
@@ -91,6 +99,35 @@ public static class OwnVoiceClip
         Fade(word, 0, (int)(FadeIn * sampleRate), rising: true);
         Fade(word, to - from, (int)(FadeOut * sampleRate), rising: false);
         return new PreparedTake(TakeOutcome.Word, Levelled(word, sampleRate));
+    }
+
+    /// <summary>
+    /// The first and last loud frame of the word. A short sound on its own, away from any longer one, is a click
+    /// (the tap that starts or ends a take, a knock on the table) and not part of it; close to one it is a
+    /// consonant's burst and is.
+    /// </summary>
+    private static (int First, int Last)? WordSpan(double[] levels, double threshold)
+    {
+        var runs = new List<(int From, int To)>();
+        for (var f = 0; f < levels.Length; f++)
+        {
+            if (levels[f] < threshold)
+            {
+                continue;
+            }
+            var to = f;
+            while (to + 1 < levels.Length && levels[to + 1] >= threshold)
+            {
+                to++;
+            }
+            runs.Add((f, to));
+            f = to;
+        }
+        var shortest = (int)Math.Ceiling(ShortestSound / Frame);
+        var near = (int)Math.Ceiling(BurstReach / Frame);
+        var sounds = runs.Where(r => r.To - r.From + 1 >= shortest).ToList();
+        var word = runs.Where(r => sounds.Any(s => r.From <= s.To + near && r.To >= s.From - near)).ToList();
+        return word.Count == 0 ? null : (word[0].From, word[^1].To);
     }
 
     private static double[] FrameLevels(float[] samples, int frame)

@@ -69,6 +69,8 @@ public sealed class RecordedTakeTests(ITestOutputHelper output)
         { "a long word cut off at three seconds", TakeOutcome.CutOff },
         { "a word ending just before the take does", TakeOutcome.Word },
         { "a word, then the click of the tap that ends the take", TakeOutcome.Word },
+        { "the click of the tap that starts the take, then a word", TakeOutcome.Word },
+        { "only the clicks of the taps", TakeOutcome.NothingHeard },
         { "only a room's noise", TakeOutcome.NothingHeard },
         { "only a noisy room", TakeOutcome.NothingHeard },
         { "digital silence", TakeOutcome.NothingHeard },
@@ -85,7 +87,9 @@ public sealed class RecordedTakeTests(ITestOutputHelper output)
             "a word running past the take's end, over a quiet room" => Takes.Take(word, 2.6, 3, -70),
             "a long word cut off at three seconds" => Takes.Take(Takes.Word(2.7, -10), 0.4, 3, -50),
             "a word ending just before the take does" => Takes.Take(word, 2.25, 3, -50),
-            "a word, then the click of the tap that ends the take" => WithClick(Takes.Take(word, 1.5, 2.6, -50)),
+            "a word, then the click of the tap that ends the take" => WithClick(Takes.Take(word, 1.5, 2.6, -50), 2.595),
+            "the click of the tap that starts the take, then a word" => WithClick(Takes.Take(word, 1.2, 3, -50), 0.02),
+            "only the clicks of the taps" => WithClick(WithClick(Takes.RoomNoise(2, -50, 3), 0.02), 1.99),
             "only a room's noise" => Takes.RoomNoise(3, -50, 1),
             "only a noisy room" => Takes.RoomNoise(3, -40, 2),
             _ => new float[3 * Rate],
@@ -93,12 +97,17 @@ public sealed class RecordedTakeTests(ITestOutputHelper output)
         var prepared = OwnVoiceClip.Prepare(take, Rate);
         Assert.Equal(outcome, prepared.Outcome);
         Assert.Equal(outcome == TakeOutcome.Word, prepared.Clip is not null);
+        if (prepared.Clip is { } clip)
+        {
+            // A click is not kept with the word, before or after it: the clip is the word's length.
+            Assert.InRange(clip.Length / (double)Rate, 0.7, 0.7 + 0.15);
+        }
     }
 
-    /// <summary>A 2 ms click, as loud as the word, 3 ms before the take's end.</summary>
-    private static float[] WithClick(float[] take)
+    /// <summary>A 2 ms click, as loud as the word, <paramref name="at"/> seconds into the take.</summary>
+    private static float[] WithClick(float[] take, double at)
     {
-        var from = take.Length - (int)(0.005 * Rate);
+        var from = (int)(at * Rate);
         for (var i = 0; i < (int)(0.002 * Rate); i++)
         {
             take[from + i] += 0.4f * (i % 2 == 0 ? 1 : -1);

@@ -55,27 +55,29 @@ public static class PeakLimiter
     {
         var n = values.Length;
         var result = new double[n];
-        var queue = new LinkedList<int>();
+        // Indices whose values rise from head to tail; each enters and leaves once.
+        var queue = new int[n];
+        int head = 0, tail = 0;
         for (var j = 0; j < n + half; j++)
         {
             if (j < n)
             {
-                while (queue.Count > 0 && values[queue.Last!.Value] >= values[j])
+                while (tail > head && values[queue[tail - 1]] >= values[j])
                 {
-                    queue.RemoveLast();
+                    tail--;
                 }
-                queue.AddLast(j);
+                queue[tail++] = j;
             }
             var i = j - half;
             if (i < 0)
             {
                 continue;
             }
-            while (queue.First!.Value < i - half)
+            while (queue[head] < i - half)
             {
-                queue.RemoveFirst();
+                head++;
             }
-            result[i] = values[queue.First.Value];
+            result[i] = values[queue[head]];
         }
         return result;
     }

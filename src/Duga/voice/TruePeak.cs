@@ -31,19 +31,20 @@ public static class TruePeak
     /// <summary>For each sample, the highest level from it up to the next sample, both included.</summary>
     public static double[] PerSample(ReadOnlySpan<float> samples)
     {
+        // Silence on either side, so that every point has its full reach of samples.
+        var padded = new float[samples.Length + 2 * Reach];
+        samples.CopyTo(padded.AsSpan(Reach));
         var result = new double[samples.Length];
         for (var i = 0; i < samples.Length; i++)
         {
             var peak = Math.Abs((double)samples[i]);
+            var window = padded.AsSpan(i + 1, 2 * Reach);
             foreach (var weights in Phases)
             {
                 double sum = 0;
-                var from = i - Reach + 1;
-                var first = Math.Max(0, -from);
-                var last = Math.Min(weights.Length, samples.Length - from);
-                for (var k = first; k < last; k++)
+                for (var k = 0; k < weights.Length; k++)
                 {
-                    sum += weights[k] * samples[from + k];
+                    sum += weights[k] * window[k];
                 }
                 peak = Math.Max(peak, Math.Abs(sum));
             }

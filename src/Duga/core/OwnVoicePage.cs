@@ -153,10 +153,11 @@ public sealed class OwnVoicePage : Component
         recording = null;
         var take = Engine.Microphone.Stop();
         var rate = Engine.Microphone.SampleRate;
-        var clip = OwnVoiceClip.Prepare(take, rate);
-        if (clip is null)
+        var prepared = OwnVoiceClip.Prepare(take, rate);
+        if (prepared.Clip is not { } clip)
         {
-            ShowStored(row, "ownvoice.nothingHeard");
+            // A word cut off by the take's end is no use to the games either; whatever was kept before stays.
+            ShowStored(row, prepared.Outcome == TakeOutcome.CutOff ? "ownvoice.cutOff" : "ownvoice.nothingHeard");
             return;
         }
         var kept = store.Save(row.colourKey, languageCode, voiceWord, clip, rate);

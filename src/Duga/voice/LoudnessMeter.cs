@@ -9,6 +9,24 @@ public static class LoudnessMeter
 {
     public const double Silent = double.NegativeInfinity;
 
+    /// <summary>How many times in a row a single word is played to measure it.</summary>
+    public const int WordRepeats = 3;
+
+    /// <summary>
+    /// The loudness of one spoken word, measured the way the shipped clips are: the clip played three times in a
+    /// row. A word is about as long as one gating block, so on its own it would be measured as one block with its
+    /// quiet tail averaged in; repeated, it fills whole blocks and the quiet between the repeats is gated away.
+    /// </summary>
+    public static double OfWord(ReadOnlySpan<float> word, int sampleRate)
+    {
+        var repeated = new float[word.Length * WordRepeats];
+        for (var r = 0; r < WordRepeats; r++)
+        {
+            word.CopyTo(repeated.AsSpan(r * word.Length));
+        }
+        return Integrated(repeated, sampleRate);
+    }
+
     public static double Integrated(ReadOnlySpan<float> samples, int sampleRate)
     {
         if (samples.Length == 0)
@@ -75,18 +93,5 @@ public static class LoudnessMeter
             output[i] = highPass.Next(shelf.Next(samples[i]));
         }
         return output;
-    }
-
-    private sealed class Biquad(double b0, double b1, double b2, double a1, double a2)
-    {
-        private double z1, z2;
-
-        public double Next(double x)
-        {
-            var y = b0 * x + z1;
-            z1 = b1 * x - a1 * y + z2;
-            z2 = b2 * x - a2 * y;
-            return y;
-        }
     }
 }

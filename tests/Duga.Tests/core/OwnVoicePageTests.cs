@@ -3,6 +3,7 @@ using Duga.Core;
 using Duga.Headless;
 using Duga.Platform;
 using Duga.Tests.Support;
+using Duga.Tests.Voice;
 using Duga.Voice;
 
 namespace Duga.Tests.Core;
@@ -179,6 +180,25 @@ public sealed class OwnVoicePageTests : IDisposable
         s.Tap(Record("zelena"));
         Assert.False(File.Exists(FileOf("zelena")));
         Assert.Equal(s.Engine.Localisation.Text("ownvoice.nothingHeard"), State(s, "zelena"));
+    }
+
+    [Fact]
+    public void AWordCutOffByTheTakesEndIsNotKeptAndSaysSo()
+    {
+        var (first, _) = OpenPage();
+        first.Tap(Record("zelena"));
+        first.Tap(Record("zelena"));
+        var kept = File.ReadAllBytes(FileOf("zelena"));
+        // Spoken late: the word is still sounding when the take stops by itself at three seconds.
+        var late = Takes.Take(Takes.Word(0.8, -6), 2.5, 3, -50);
+        var (s, _) = OpenPage(new ScriptedMicrophone(late));
+        s.Tap(Record("zelena"));
+        s.Wait(3200);
+        Assert.Equal(s.Engine.Localisation.Text("ownvoice.cutOff"), State(s, "zelena"));
+        Assert.NotEqual(s.Engine.Localisation.Text("ownvoice.nothingHeard"), State(s, "zelena"));
+        // The earlier recording stays: half a word would take its place in every game.
+        Assert.Equal(kept, File.ReadAllBytes(FileOf("zelena")));
+        Assert.True(s.Object("Canvas/Words/First/zelena/Remove").GetComponent<Button>()!.interactable);
     }
 
     [Theory]

@@ -47,10 +47,12 @@ public sealed class OwnVoiceWindowTests(VirtualScreen screen) : IDisposable
         Assert.True(File.Exists(file), "nothing was kept");
         var (clip, rate) = WavFile.Read(file)!.Value;
         var clipSeconds = (double)clip.Length / rate;
-        var lufs = LoudnessMeter.Integrated(clip, rate);
+        var lufs = LoudnessMeter.OfWord(clip, rate);
+        var truePeak = TruePeak.Db(TruePeak.Of(clip));
         // Trimmed: no longer than the word as spoken (whose own edges are quiet), yet all of it.
         Assert.InRange(clipSeconds, spokenSeconds - 0.6, spokenSeconds + 0.1);
         Assert.InRange(lufs, OwnVoiceClip.TargetLufs - 1, OwnVoiceClip.TargetLufs + 1);
+        Assert.True(truePeak <= OwnVoiceClip.CeilingDbtp + 0.001, $"true peak {truePeak:F2} dBTP");
 
         app.Tap("Back");
         app.Tap("Home");
@@ -71,6 +73,36 @@ public sealed class OwnVoiceWindowTests(VirtualScreen screen) : IDisposable
         var shipped = ClipDurations.Of(Path.Combine(AppContext.BaseDirectory, "content", "voice", "EN", "zenski", "crvena.ogg"))!.Value;
         Assert.True(clipSeconds > shipped + 0.4, $"the test word ({clipSeconds:F2} s) is too close to the shipped one ({shipped:F2} s)");
         Assert.InRange(heardSeconds, clipSeconds - 0.35, clipSeconds + 0.2);
-        Console.WriteLine($"own voice: spoken {spokenSeconds:F2} s, kept {clipSeconds:F2} s at {lufs:F2} LUFS, heard {heardSeconds:F2} s (shipped {shipped:F2} s)");
+        Console.WriteLine($"own voice: spoken {spokenSeconds:F2} s, kept {clipSeconds:F2} s at {lufs:F2} LUFS and {truePeak:F2} dBTP, heard {heardSeconds:F2} s (shipped {shipped:F2} s)");
+    }
+
+    [Fact]
+    public void AWordStillSoundingWhenTheTakeEndsIsNotKeptAndThePageSaysItWasCutOff()
+    {
+        // Longer than a take: still being said when the take stops by itself at three seconds.
+        var words = SpokenWord.Make(dir, "this is my own red voice and it goes on and on for a long while");
+        using var sound = new SoundServer(microphone: true);
+        var config = Path.Combine(dir, "config");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, PreferenceStore.FileName), "{\"isFirstTime\": 0}");
+        var environment = new Dictionary<string, string>(sound.Environment) { ["LANG"] = "en_GB.UTF-8", ["LC_ALL"] = "", ["LC_MESSAGES"] = "" };
+        using var app = new DesktopApp(screen, config, environment);
+        var x = new Xdotool(screen, app);
+        app.Hold("Settings", 1300);
+        var (px, py) = app.Centre("Your voice");
+        x.MoveTo(px, py);
+        x.Press(80);
+        app.Wait(2500);
+
+        var (rx, ry) = app.Centre("Canvas/Words/First/crvena/Record");
+        x.MoveTo(rx, ry);
+        x.Press(80);
+        sound.Speak(words);
+        app.Wait(500);
+
+        var state = app.Tree().Single(o => o!["path"]!.GetValue<string>() == "Canvas/Words/First/crvena/State")!["text"]!.GetValue<string>();
+        Assert.Equal("The word was cut off. Try a little sooner or shorter.", state);
+        Assert.False(File.Exists(Path.Combine(config, "userdata", "voice", "EN", "zenski", "crvena.wav")), "half a word was kept");
+        Assert.Equal(0, app.Quit());
     }
 }

@@ -43,20 +43,45 @@ public sealed class OwnVoiceClipTests
     }
 
     [Fact]
-    public void TheShippedVoiceClipsAreAtTheTargetLoudness()
+    public void TheWordMeasureReadsEachShippedClipAsItsManifestDoes()
     {
+        // The manifest's loudness was measured by the clip generator (a broadcast loudness meter, the clip played
+        // three times in a row) and rounded to 0.1 LU. Measured once through, a short clip reads up to about a
+        // loudness unit apart from that, which is how recordings came out quieter than the shipped words.
         var folder = Path.Combine(AppContext.BaseDirectory, "content", "voice");
-        var clips = Directory.GetFiles(folder, "*.ogg", SearchOption.AllDirectories);
-        Assert.NotEmpty(clips);
-        foreach (var clip in clips)
+        var manifest = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "manifest.json")))!.AsArray();
+        Assert.Equal(84, manifest.Count);
+        foreach (var entry in manifest)
         {
-            using var reader = new NVorbis.VorbisReader(clip);
-            var all = new float[reader.TotalSamples * reader.Channels];
-            var read = reader.ReadSamples(all, 0, all.Length);
-            var mono = Enumerable.Range(0, read / reader.Channels).Select(i => all[i * reader.Channels]).ToArray();
-            var lufs = LoudnessMeter.Integrated(mono, reader.SampleRate);
-            Assert.True(Math.Abs(lufs - OwnVoiceClip.TargetLufs) < 2, $"{Path.GetRelativePath(folder, clip)} is at {lufs:F1} LUFS");
+            var path = entry!["path"]!.GetValue<string>();
+            var word = Takes.ShippedWord(path, out var rate);
+            var lufs = LoudnessMeter.OfWord(word, rate);
+            Assert.True(Math.Abs(lufs - entry["loudnessLufs"]!.GetValue<double>()) <= 0.15, $"{path} reads {lufs:F2} LUFS");
+            Assert.True(Math.Abs(lufs - OwnVoiceClip.TargetLufs) <= 1, $"{path} is at {lufs:F1} LUFS");
         }
+    }
+
+    [Theory]
+    // A sine's true peak is its amplitude wherever the samples fall. A quarter of the sample rate sampled 45 degrees
+    // off its crests has every sample 3 dB below it; near half the sample rate the samples can miss more.
+    [InlineData(11025, 44100, 45, 0.5)]
+    [InlineData(12000, 48000, 45, 0.9)]
+    [InlineData(1000, 48000, 0, 0.8)]
+    [InlineData(15000, 48000, 30, 0.7)]
+    [InlineData(19000, 44100, 60, 0.5)]
+    public void TheTruePeakFindsTheCrestsBetweenTheSamples(double hz, int rate, double phaseDegrees, double amplitude)
+    {
+        var phase = phaseDegrees * Math.PI / 180;
+        var tone = Enumerable.Range(0, rate / 5).Select(i => (float)(amplitude * Math.Sin(2 * Math.PI * hz * i / rate + phase))).ToArray();
+        // The edges of a clip cut mid-tone ring; the clips the meter is for start and end faded.
+        for (var i = 0; i < rate / 100; i++)
+        {
+            var g = (float)i / (rate / 100);
+            tone[i] *= g;
+            tone[^(i + 1)] *= g;
+        }
+        Assert.Equal(TruePeak.Db(amplitude), TruePeak.Db(TruePeak.Of(tone)), 0.2);
+        Assert.True(TruePeak.Of(tone) >= tone.Max(MathF.Abs));
     }
 
     [Theory]
@@ -68,44 +93,48 @@ public sealed class OwnVoiceClipTests
     {
         var word = Sine(300, amplitude, 0.6);
         var take = Silence(0.8, 0.0003).Concat(word).Concat(Silence(1.2, 0.0003, 2)).ToArray();
-        var clip = OwnVoiceClip.Prepare(take, Rate)!;
+        var clip = OwnVoiceClip.Prepare(take, Rate).Clip!;
         var seconds = (double)clip.Length / Rate;
         Assert.InRange(seconds, 0.6, 0.6 + 0.25);
-        // The whole word is kept, with a breath of quiet before it (an onset cut off is heard) and a short tail.
+        // The whole word is kept, starting at once after a few milliseconds faded in (an onset cut off is heard,
+        // and quiet before it delays the word after a tap), and with a short tail.
         var peak = clip.Max(MathF.Abs);
         var wordFrom = Array.FindIndex(clip, x => MathF.Abs(x) > 0.1f * peak) / (double)Rate;
         var wordTo = Array.FindLastIndex(clip, x => MathF.Abs(x) > 0.1f * peak) / (double)Rate;
-        Assert.InRange(wordFrom, 0.02, 0.1);
+        Assert.InRange(wordFrom, 0.002, 0.015);
         Assert.InRange(wordTo - wordFrom, 0.6 - 0.005, 0.6 + 0.005);
         Assert.InRange(seconds - wordTo, 0.05, 0.2);
-        Assert.Equal(OwnVoiceClip.TargetLufs, LoudnessMeter.Integrated(clip, Rate), 0.5);
-        Assert.True(clip.Max(MathF.Abs) <= 1f);
+        Assert.Equal(OwnVoiceClip.TargetLufs, LoudnessMeter.OfWord(clip, Rate), 0.5);
+        Assert.True(TruePeak.Db(TruePeak.Of(clip)) <= OwnVoiceClip.CeilingDbtp + 0.001);
         // The fades leave no click at either end.
         Assert.True(MathF.Abs(clip[0]) < 0.01f && MathF.Abs(clip[^1]) < 0.01f);
     }
 
+    /// <summary>A take: the word with a little quiet before and after it.</summary>
+    private static float[] Spoken(float[] word) => Silence(0.3, 0.0003).Concat(word).Concat(Silence(0.3, 0.0003, 2)).ToArray();
+
     [Fact]
-    public void PeaksAreRoundedOffRatherThanClipped()
+    public void SpikyPeaksAreTurnedDownUnderTheCeiling()
     {
         // A spiky word: short loud clicks over a quiet tone, which a plain gain would push far past full scale.
-        var word = Sine(200, 0.02, 0.8);
+        var word = Sine(200, 0.03, 0.8);
         for (var i = 0; i < word.Length; i += 4800)
         {
             word[i] = 0.9f;
         }
-        var clip = OwnVoiceClip.Prepare(word, Rate)!;
-        Assert.True(clip.Max(MathF.Abs) <= 1f);
-        Assert.Equal(OwnVoiceClip.TargetLufs, LoudnessMeter.Integrated(clip, Rate), 1.0);
+        var clip = OwnVoiceClip.Prepare(Spoken(word), Rate).Clip!;
+        Assert.True(TruePeak.Db(TruePeak.Of(clip)) <= OwnVoiceClip.CeilingDbtp + 0.001);
+        Assert.Equal(OwnVoiceClip.TargetLufs, LoudnessMeter.OfWord(clip, Rate), 1.0);
     }
 
     [Fact]
     public void ALoudBurstIsFlattenedNotFoldedBack()
     {
         // A quiet tone with a few loud cycles in it: the gain to the target drives the burst far into the limiter.
-        var word = Sine(200, 0.02, 0.8);
+        var word = Sine(200, 0.04, 0.8);
         var burst = Sine(1000, 0.9, 0.005);
         burst.CopyTo(word, (int)(0.4 * Rate));
-        var clip = OwnVoiceClip.Prepare(word, Rate)!;
+        var clip = OwnVoiceClip.Prepare(Spoken(word), Rate).Clip!;
         // Every half-cycle still rises to one crest and falls: a limiter that turned loud samples down below
         // quieter ones would put a dip in each crest, heard as crackle.
         var segments = 0;
@@ -117,7 +146,7 @@ public sealed class OwnVoiceClipTests
                 continue;
             }
             var half = clip[start..i].Select(MathF.Abs).ToArray();
-            if (half.Max() > 0.8f)
+            if (half.Max() > 0.5f)
             {
                 segments++;
                 var crest = Array.IndexOf(half, half.Max());
@@ -132,10 +161,10 @@ public sealed class OwnVoiceClipTests
     [Fact]
     public void ATakeOfSilenceOrAnOffsetIsNoWord()
     {
-        Assert.Null(OwnVoiceClip.Prepare(Silence(2, 0.001), Rate));
-        Assert.Null(OwnVoiceClip.Prepare([], Rate));
+        Assert.Equal(TakeOutcome.NothingHeard, OwnVoiceClip.Prepare(Silence(2, 0.001), Rate).Outcome);
+        Assert.Equal(TakeOutcome.NothingHeard, OwnVoiceClip.Prepare([], Rate).Outcome);
         // A microphone with a DC offset but nothing said.
-        Assert.Null(OwnVoiceClip.Prepare(Silence(2, 0.001).Select(v => v + 0.3f).ToArray(), Rate));
+        Assert.Equal(TakeOutcome.NothingHeard, OwnVoiceClip.Prepare(Silence(2, 0.001).Select(v => v + 0.3f).ToArray(), Rate).Outcome);
     }
 
     [Fact]

@@ -32,6 +32,8 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private readonly FrameMetrics metrics = new();
     private readonly LoopWaker waker = new();
     private readonly QuitSignals signals;
+    private readonly RawClicks? rawClicks;
+    private readonly SingleInstance? instance;
     private readonly BackgroundPlayRecord record;
     private readonly FrameCanvas canvas;
     private readonly RegionPresenter? presenter;
@@ -41,14 +43,17 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private bool wasFocused;
     private int shownScene = -1;
 
-    public RaylibHost(CommandLine options)
+    public RaylibHost(CommandLine options, SingleInstance? instance = null)
     {
         this.options = options;
+        this.instance = instance;
         Drawings.WarmUp();
         Raylib.SetTraceLogLevel(options.Automation ? TraceLogLevel.None : TraceLogLevel.Warning);
         // No multisampling: every shape is drawn smooth by Skia already, and a multisampled window costs about 150 ms at
         // start on a software renderer.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Always run: the window library would otherwise hold the loop inside its own wait while the window is
+        // minimised, where no quit could reach it; the loop sleeps then by itself (see SleepWhileMinimised).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         // The audio device opens while the app, its first screen's pictures and the window are made.
         var clock = new SystemClock();
         SoundServerLatency.Request(15);
@@ -89,8 +94,11 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         renderer = new SceneRenderer(engine, rasteriser, pictures) { LargePointer = options.Pointer == PointerLook.Large };
         // The first screen's pictures are drawn on the workers while the window opens.
         renderer.Prefetch(options.OpenedSize.Width, options.OpenedSize.Height);
+        var icons = Task.Run(() => WindowIdentity.DrawIcons(Path.Combine(ContentPaths.Default().Art, "ui", "app-icon.svg")));
         StartupTiming.Mark("window opening");
         Raylib.InitWindow(options.Width, options.Height, $"Duga {AppVersion.Text}");
+        XConnections.CatchErrors();
+        WindowIdentity.Apply(icons.Result);
         if (options.Fullscreen)
         {
             BorderlessFullscreen.Enter();
@@ -104,7 +112,12 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         audio = late.Attach(audioOpened.Result) as RaylibAudio;
         StartupTiming.Mark("audio");
         signals = new QuitSignals(waker, prefs.Flush);
-        input = new WindowInput(engine, options.Kiosk, RawClicks.Start(waker)) { Pressed = audio is null ? null : audio.Pressed };
+        rawClicks = RawClicks.Start(waker);
+        input = new WindowInput(engine, options.Kiosk, rawClicks) { Pressed = audio is null ? null : audio.Pressed };
+        if (instance is not null)
+        {
+            instance.Asked = waker.Wake;
+        }
         var software = FrameCanvas.SoftwareRenderer();
         canvas = new FrameCanvas(software);
         presenter = RegionPresenter.Open(software, FramesPerSecond);
@@ -150,6 +163,15 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         var lastFrame = Stopwatch.GetTimestamp();
         while (!engine.QuitRequested && !(commands?.QuitAsked ?? false) && !signals.Requested)
         {
+            if (instance?.TakeRaise() ?? false)
+            {
+                Raise();
+            }
+            if (commands is null && Raylib.IsWindowMinimized())
+            {
+                SleepWhileMinimised();
+                continue;
+            }
             // In kiosk mode the window's close button does nothing; adults hold Ctrl+Shift+Q instead.
             if ((Raylib.WindowShouldClose() && !options.Kiosk) || input.KioskExitHeld() || (commands?.Finished ?? false))
             {
@@ -227,6 +249,27 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         engine.Prefs.Flush();
         record.Dispose();
         return 0;
+    }
+
+    /// <summary>
+    /// A minimised window shows nothing: the loop waits for the window's next event (restored, or woken by a signal
+    /// or a later start) without running the app, as the window library would, but where the loop can still quit.
+    /// </summary>
+    private void SleepWhileMinimised()
+    {
+        Raylib.EnableEventWaiting();
+        input.Poll();
+        waitedLastFrame = true;
+    }
+
+    /// <summary>Brings the window to the front for a later start of the app, out of the dock if it was minimised.</summary>
+    private static void Raise()
+    {
+        if (Raylib.IsWindowMinimized())
+        {
+            Raylib.RestoreWindow();
+        }
+        Raylib.SetWindowFocused();
     }
 
     /// <summary>
@@ -309,6 +352,8 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
 
     public void Dispose()
     {
+        // Nothing may look at the window once it closes: the raw clicks' thread is stopped and waited for first.
+        rawClicks?.Dispose();
         signals.Dispose();
         tidy.Dispose();
         record.Dispose();

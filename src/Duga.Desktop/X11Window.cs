@@ -6,12 +6,6 @@ namespace Duga.Desktop;
 /// </summary>
 internal static unsafe class X11Window
 {
-    /// <summary>Opens a connection to the display; zero when there is no X display (Wayland only, Windows, macOS).</summary>
-    public static nint Open() =>
-        OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && X11.Available
-            ? X11.XOpenDisplay(null)
-            : 0;
-
     /// <summary>The window that carries this process's id, searched through the whole tree; zero if none.</summary>
     public static nint Find(nint display)
     {

@@ -167,15 +167,15 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             {
                 Raise();
             }
-            if (commands is null && Raylib.IsWindowMinimized())
-            {
-                SleepWhileMinimised();
-                continue;
-            }
             // In kiosk mode the window's close button does nothing; adults hold Ctrl+Shift+Q instead.
             if ((Raylib.WindowShouldClose() && !options.Kiosk) || input.KioskExitHeld() || (commands?.Finished ?? false))
             {
                 break;
+            }
+            if (commands is null && Raylib.IsWindowMinimized())
+            {
+                SleepWhileMinimised();
+                continue;
             }
             var frameStart = Stopwatch.GetTimestamp();
             metrics.FrameStarted();

@@ -21,13 +21,15 @@ public sealed class ManagedWindowEdgeTests(ManagedScreen screen) : IDisposable
     }
 
     /// <summary>
-    /// The window library held the loop in a wait of its own while the window was minimised, where the signal's wake
-    /// did not end it: the session's end then killed the app, and what had changed was lost.
+    /// The window library held the loop in a wait of its own while the window was minimised, where neither the
+    /// signal's wake nor the window's close button (from a taskbar, Debian wmctrl here) ended it: the session's end
+    /// then killed the app, and what had changed was lost.
     /// </summary>
     [Theory]
-    [InlineData("minimised")]
-    [InlineData("on another workspace")]
-    public void ASignalEndsTheHiddenPlainAppAtOnceAndKeepsWhatWasChanged(string hidden)
+    [InlineData("minimised", "signal")]
+    [InlineData("on another workspace", "signal")]
+    [InlineData("minimised", "close")]
+    public void TheHiddenPlainAppEndsAtOnceAndKeepsWhatWasChanged(string hidden, string ending)
     {
         var (settings, red) = SettingsAndRed();
         var config = ReturningUser("plain");
@@ -59,7 +61,14 @@ public sealed class ManagedWindowEdgeTests(ManagedScreen screen) : IDisposable
                 Assert.Contains("Iconic", Xprop.Read(screen, x.Window, "WM_STATE"));
             }
             var sent = Stopwatch.StartNew();
-            app.Signal(SIGTERM);
+            if (ending == "signal")
+            {
+                app.Signal(SIGTERM);
+            }
+            else
+            {
+                Wmctrl(screen, "-i", "-c", x.Window);
+            }
             var code = app.ExitCode(10000);
             Assert.True(code == 0, $"exit {code?.ToString() ?? "none in 10 s"}; stderr:\n{app.Errors}");
             Assert.True(sent.ElapsedMilliseconds < 1000, $"the app took {sent.ElapsedMilliseconds} ms to end");
@@ -118,6 +127,32 @@ public sealed class ManagedWindowEdgeTests(ManagedScreen screen) : IDisposable
         Assert.Null(again.ExitCode(1000));
         again.Signal(SIGTERM);
         Assert.Equal(0, again.ExitCode(10000));
+    }
+
+    /// <summary>Asks the window manager, as a taskbar would (Debian wmctrl).</summary>
+    private static void Wmctrl(VirtualScreen screen, params string[] args)
+    {
+        var start = new ProcessStartInfo("wmctrl") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["DISPLAY"] = screen.Display;
+        Process p;
+        try
+        {
+            p = Process.Start(start)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            throw new InvalidOperationException("The window-manager tests need wmctrl (Debian: apt-get install wmctrl).", e);
+        }
+        using (p)
+        {
+            var err = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(10000));
+            Assert.True(p.ExitCode == 0, $"wmctrl {string.Join(' ', args)}: {err}");
+        }
     }
 
     /// <summary>Where the settings button and the red toggle are in the window: the same in every run of one window size.</summary>

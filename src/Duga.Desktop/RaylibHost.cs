@@ -42,6 +42,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private bool waitedLastFrame;
     private bool wasFocused;
     private int shownScene = -1;
+    private Task<List<Pixels>>? icons;
 
     public RaylibHost(CommandLine options, SingleInstance? instance = null)
     {
@@ -94,17 +95,19 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         renderer = new SceneRenderer(engine, rasteriser, pictures) { LargePointer = options.Pointer == PointerLook.Large };
         // The first screen's pictures are drawn on the workers while the window opens.
         renderer.Prefetch(options.OpenedSize.Width, options.OpenedSize.Height);
-        var icons = Task.Run(() => WindowIdentity.DrawIcons(Path.Combine(ContentPaths.Default().Art, "ui", "app-icon.svg")));
         StartupTiming.Mark("window opening");
         Raylib.InitWindow(options.Width, options.Height, $"Duga {AppVersion.Text}");
         XConnections.CatchErrors();
-        WindowIdentity.Apply(icons.Result);
+        WindowIdentity.SetClass();
         if (options.Fullscreen)
         {
             BorderlessFullscreen.Enter();
         }
         waker.Attach();
         rasteriser.Finished = waker.Wake;
+        // The icon is not needed for the first frame: it is drawn meanwhile and given to the window once drawn.
+        icons = Task.Run(() => WindowIdentity.DrawIcons(Path.Combine(ContentPaths.Default().Art, "ui", "app-icon.svg")));
+        icons.ContinueWith(_ => waker.Wake(), TaskScheduler.Default);
         StartupTiming.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(FramesPerSecond);
@@ -166,6 +169,11 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
             if (instance?.TakeRaise() ?? false)
             {
                 Raise();
+            }
+            if (icons is { IsCompleted: true } drawn)
+            {
+                WindowIdentity.SetIcons(drawn.Result);
+                icons = null;
             }
             // In kiosk mode the window's close button does nothing; adults hold Ctrl+Shift+Q instead.
             if ((Raylib.WindowShouldClose() && !options.Kiosk) || input.KioskExitHeld() || (commands?.Finished ?? false))

@@ -27,10 +27,9 @@ public static unsafe class WindowIdentity
         }
     }
 
-    /// <summary>Names the open window's class and gives it the icons; call on the window's thread once it is open.</summary>
-    public static void Apply(List<Pixels> icons)
+    /// <summary>Gives the open window the icons; call on the window's thread.</summary>
+    public static void SetIcons(List<Pixels> icons)
     {
-        SetClass();
         if (icons.Count == 0)
         {
             return;
@@ -62,8 +61,8 @@ public static unsafe class WindowIdentity
         }
     }
 
-    /// <summary>Sets WM_CLASS (instance and class name both "duga") over a connection of the app's own.</summary>
-    private static void SetClass()
+    /// <summary>Sets WM_CLASS (instance and class name both "duga") over a connection of the app's own, once the window is open.</summary>
+    public static void SetClass()
     {
         var display = XConnections.Open();
         if (display == 0)

@@ -21,14 +21,15 @@ public sealed class WindowIdentityTests(VirtualScreen screen) : IDisposable
         File.WriteAllText(Path.Combine(config, "preferences.json"), "{\"isFirstTime\": 0}");
         using var app = DesktopApp.Plain(screen, config, []);
         var window = new Xdotool(screen, app.Pid).Window;
-        // The class hint is set as the window opens: wait for it rather than for a fixed time.
+        // The class is set as the window opens, the icon once drawn, just after the first frame: wait for them
+        // rather than for a fixed time.
+        const string Duga = "WM_CLASS = \"duga\", \"duga\"";
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        string wmClass;
-        while ((wmClass = Xprop.Read(screen, window, "WM_CLASS")) != "WM_CLASS = \"duga\", \"duga\"" && DateTime.UtcNow < deadline)
+        while ((Xprop.Read(screen, window, "WM_CLASS") != Duga || Xprop.Read(screen, window, "_NET_WM_ICON").Contains("not found")) && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(100);
         }
-        Assert.Equal("WM_CLASS = \"duga\", \"duga\"", wmClass);
+        Assert.Equal(Duga, Xprop.Read(screen, window, "WM_CLASS"));
         Assert.StartsWith("WM_NAME = \"Duga ", Xprop.Read(screen, window, "WM_NAME"));
 
         var icons = Icons(Xprop.Read(screen, window, "_NET_WM_ICON", "32c", " = $0+"));

@@ -52,7 +52,7 @@ if (OperatingSystem.IsLinux() && SingleInstance.Folder(Environment.GetEnvironmen
     instance = SingleInstance.Claim(lockFolder, SingleInstance.Key(options.SettingsFolder(), options.DataFolder()), TimeSpan.FromSeconds(5), out var alreadyRunning);
     if (alreadyRunning)
     {
-        Console.Error.WriteLine("duga: Duga is already open; its window is brought to the front.");
+        Console.Error.WriteLine("duga: Duga is already open; its window was asked to come to the front.");
         return 0;
     }
 }

@@ -53,8 +53,9 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         // No multisampling: every shape is drawn smooth by Skia already, and a multisampled window costs about 150 ms at
         // start on a software renderer.
         // Always run: the window library would otherwise hold the loop inside its own wait while the window is
-        // minimised, where no quit could reach it; the loop sleeps then by itself (see SleepWhileMinimised).
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+        // minimised, where no quit could reach it; the loop sleeps then by itself (see SleepWhileMinimised). Hidden:
+        // the window is shown once it has its class, which the desktop reads as the window appears.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow);
         // The audio device opens while the app, its first screen's pictures and the window are made.
         var clock = new SystemClock();
         SoundServerLatency.Request(15);
@@ -99,6 +100,7 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         Raylib.InitWindow(options.Width, options.Height, $"Duga {AppVersion.Text}");
         XConnections.CatchErrors();
         WindowIdentity.SetClass();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (options.Fullscreen)
         {
             BorderlessFullscreen.Enter();

@@ -129,6 +129,21 @@ public sealed class ManagedWindowEdgeTests(ManagedScreen screen) : IDisposable
         Assert.Equal(0, again.ExitCode(10000));
     }
 
+    /// <summary>
+    /// A window manager reads the window's class once, as it takes the window on (openbox keeps what it read in
+    /// _OB_APP_CLASS): a class set after the window appeared was seen by xprop but by no window rule or dock.
+    /// </summary>
+    [Fact]
+    public void TheWindowManagerTakesTheWindowOnAsDuga()
+    {
+        using var app = DesktopApp.Plain(screen, ReturningUser("class"), []);
+        var window = new Xdotool(screen, app.Pid).Window;
+        Assert.Equal("_OB_APP_CLASS = \"duga\"", Xprop.Read(screen, window, "_OB_APP_CLASS"));
+        Assert.Equal("_OB_APP_NAME = \"duga\"", Xprop.Read(screen, window, "_OB_APP_NAME"));
+        app.Signal(SIGTERM);
+        Assert.Equal(0, app.ExitCode(10000));
+    }
+
     /// <summary>Asks the window manager, as a taskbar would (Debian wmctrl).</summary>
     private static void Wmctrl(VirtualScreen screen, params string[] args)
     {

@@ -11,7 +11,10 @@ public static class DisplayProbe
     public readonly record struct Screen(int Width, int Height, string? Lack = null);
 
     public const string TooFewColours =
-        "the screen is set to too few colours; set the display to full colour (24-bit) and start Duga again.";
+        "the screen is set to too few colours (256 or fewer); set the display to full colour and start Duga again.";
+
+    /// <summary>The true-colour depths the window can be drawn in; a 16-bit screen shows the app well enough.</summary>
+    private static readonly int[] Depths = [24, 32, 16, 15];
 
     public const string NoOpenGl =
         "the display cannot draw Duga's window, as it offers no OpenGL drawing (GLX); the computer's graphics drivers need to be installed or repaired.";
@@ -72,10 +75,9 @@ public static class DisplayProbe
         try
         {
             var screen = X11.XDefaultScreen(display);
-            var info = stackalloc byte[128];
-            // The window library asks for a true-colour visual of at least 24 bits and an OpenGL context through GLX;
-            // without either it crashes while it looks at the monitor, before it could say why.
-            var lack = X11.XMatchVisualInfo(display, screen, 24, X11.TrueColor, info) == 0 && X11.XMatchVisualInfo(display, screen, 32, X11.TrueColor, info) == 0
+            // The window library needs a true-colour visual and an OpenGL context through GLX; without either it
+            // crashes while it looks at the monitor, before it could say why.
+            var lack = !HasTrueColour(display, screen)
                 ? TooFewColours
                 : X11.XQueryExtension(display, "GLX", out _, out _, out _) == 0 ? NoOpenGl : null;
             return new Screen(X11.XDisplayWidth(display, screen), X11.XDisplayHeight(display, screen), lack);
@@ -84,5 +86,18 @@ public static class DisplayProbe
         {
             X11.XCloseDisplay(display);
         }
+    }
+
+    private static unsafe bool HasTrueColour(nint display, int screen)
+    {
+        var info = stackalloc byte[128];
+        foreach (var depth in Depths)
+        {
+            if (X11.XMatchVisualInfo(display, screen, depth, X11.TrueColor, info) != 0)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 }

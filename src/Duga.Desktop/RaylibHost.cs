@@ -272,12 +272,25 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         waitedLastFrame = true;
     }
 
-    /// <summary>Brings the window to the front for a later start of the app, out of the dock if it was minimised.</summary>
+    /// <summary>
+    /// Brings the window to the front for a later start of the app, out of the dock or from another workspace: the
+    /// window manager is asked as a taskbar asks it, and without one the window raises and focuses itself.
+    /// </summary>
     private static void Raise()
     {
         if (Raylib.IsWindowMinimized())
         {
             Raylib.RestoreWindow();
+        }
+        var display = XConnections.Open();
+        if (display != 0)
+        {
+            var window = X11Window.Find(display);
+            if (window != 0)
+            {
+                X11Window.Activate(display, window);
+            }
+            XConnections.Close(display);
         }
         Raylib.SetWindowFocused();
     }

@@ -86,31 +86,64 @@ public sealed class ManagedWindowEdgeTests(ManagedScreen screen) : IDisposable
 
     /// <summary>
     /// Two copies on the same folders would fight over the sound device and the record of play: a second start brings
-    /// the first one's window to the front, minimised or not, and ends quietly. Other folders are another family's
-    /// copy, which runs beside it; and a copy that was killed never keeps the next one from starting.
+    /// the first one's window to the front, from the dock or from another workspace (to the one in use), and ends
+    /// quietly.
     /// </summary>
-    [Fact]
-    public void ASecondStartOnTheSameFoldersRaisesTheFirstWindowAndEnds()
+    [Theory]
+    [InlineData("minimised")]
+    [InlineData("on another workspace")]
+    public void ASecondStartOnTheSameFoldersRaisesTheFirstWindowAndEnds(string hidden)
     {
-        var runtime = new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = Directory.CreateDirectory(Path.Combine(dir, "run")).FullName };
+        var runtime = PrivateRuntimeFolder();
         var config = ReturningUser("first");
         using var first = DesktopApp.Plain(screen, config, runtime);
         var x = new Xdotool(screen, first.Pid);
         var window = x.Window;
-        x.Run("windowminimize", "--sync", window);
-        Thread.Sleep(500);
-        Assert.Contains("Iconic", Xprop.Read(screen, window, "WM_STATE"));
-
-        using (var second = DesktopApp.Plain(screen, config, runtime))
+        try
         {
-            var code = second.ExitCode(20000);
-            Assert.True(code == 0, $"exit {code?.ToString() ?? "none in 20 s"}; stderr:\n{second.Errors}");
-            Assert.DoesNotContain("rror", second.Errors);
-        }
-        Assert.True(Eventually(() => Xprop.Read(screen, window, "WM_STATE").Contains("Normal") && x.Run("getactivewindow").Trim() == window),
-            $"the first window was not raised: {Xprop.Read(screen, window, "WM_STATE")}, active {x.Run("getactivewindow").Trim()}, first's {window}");
-        Assert.Null(first.ExitCode(0));
+            if (hidden == "minimised")
+            {
+                x.Run("windowminimize", "--sync", window);
+            }
+            else
+            {
+                x.Run("set_num_desktops", "2");
+                x.Run("set_desktop", "1");
+            }
+            Thread.Sleep(500);
+            Assert.Contains("Iconic", Xprop.Read(screen, window, "WM_STATE"));
 
+            using (var second = DesktopApp.Plain(screen, config, runtime))
+            {
+                var code = second.ExitCode(20000);
+                Assert.True(code == 0, $"exit {code?.ToString() ?? "none in 20 s"}; stderr:\n{second.Errors}");
+                Assert.Equal("duga: Duga is already open; its window was asked to come to the front.", second.Errors);
+            }
+            var raised = Eventually(() => Xprop.Read(screen, window, "WM_STATE").Contains("Normal") && Active(x) == window);
+            Assert.True(raised, $"the first window was not raised: {Xprop.Read(screen, window, "WM_STATE")}, active {Active(x)}, first's {window}");
+            Assert.Equal(hidden == "minimised" ? "0" : "1", x.Run("get_desktop").Trim());
+            Assert.Null(first.ExitCode(0));
+        }
+        finally
+        {
+            if (hidden != "minimised")
+            {
+                x.Run("set_desktop", "0");
+                x.Run("set_num_desktops", "1");
+            }
+        }
+        first.Signal(SIGTERM);
+        Assert.Equal(0, first.ExitCode(10000));
+    }
+
+    /// <summary>Other folders are another family's copy, which runs beside the first; a killed copy never keeps the next one from starting.</summary>
+    [Fact]
+    public void CopiesOnOtherFoldersRunSideBySideAndAKilledCopyLeavesNoLock()
+    {
+        var runtime = PrivateRuntimeFolder();
+        var config = ReturningUser("first");
+        using var first = DesktopApp.Plain(screen, config, runtime);
+        _ = new Xdotool(screen, first.Pid).Window;
         using (var other = DesktopApp.Plain(screen, ReturningUser("other"), runtime))
         {
             _ = new Xdotool(screen, other.Pid).Window;
@@ -180,6 +213,22 @@ public sealed class ManagedWindowEdgeTests(ManagedScreen screen) : IDisposable
         Assert.Equal(0, probe.Quit());
         return (settings, red);
     }
+
+    /// <summary>The window with the focus, or "none".</summary>
+    private static string Active(Xdotool x)
+    {
+        try
+        {
+            return x.Run("getactivewindow").Trim();
+        }
+        catch (Xunit.Sdk.XunitException)
+        {
+            return "none";
+        }
+    }
+
+    private Dictionary<string, string> PrivateRuntimeFolder() =>
+        new() { ["XDG_RUNTIME_DIR"] = Directory.CreateDirectory(Path.Combine(dir, "run")).FullName };
 
     private string ReturningUser(string name)
     {

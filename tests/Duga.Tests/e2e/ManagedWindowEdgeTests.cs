@@ -35,7 +35,9 @@ public sealed class ManagedWindowEdgeTests(ManagedScreen screen) : IDisposable
         var config = ReturningUser("plain");
         using var app = DesktopApp.Plain(screen, config, []);
         var x = new Xdotool(screen, app.Pid);
-        Thread.Sleep(1000);
+        // The window is there; its first screen may still be drawing on a busy machine.
+        _ = x.Window;
+        Thread.Sleep(1500);
         x.MoveTo(settings.X, settings.Y);
         x.Press(1500);
         Thread.Sleep(700);
@@ -178,30 +180,7 @@ public sealed class ManagedWindowEdgeTests(ManagedScreen screen) : IDisposable
     }
 
     /// <summary>Asks the window manager, as a taskbar would (Debian wmctrl).</summary>
-    private static void Wmctrl(VirtualScreen screen, params string[] args)
-    {
-        var start = new ProcessStartInfo("wmctrl") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        start.Environment["DISPLAY"] = screen.Display;
-        Process p;
-        try
-        {
-            p = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException("The window-manager tests need wmctrl (Debian: apt-get install wmctrl).", e);
-        }
-        using (p)
-        {
-            var err = p.StandardError.ReadToEnd();
-            Assert.True(p.WaitForExit(10000));
-            Assert.True(p.ExitCode == 0, $"wmctrl {string.Join(' ', args)}: {err}");
-        }
-    }
+    private static void Wmctrl(VirtualScreen screen, params string[] args) => ScreenTool.Run(screen, "wmctrl", "wmctrl", args);
 
     /// <summary>Where the settings button and the red toggle are in the window: the same in every run of one window size.</summary>
     private ((float X, float Y) Settings, (float X, float Y) Red) SettingsAndRed()

@@ -61,7 +61,10 @@ public static unsafe class WindowIdentity
         }
     }
 
-    /// <summary>Sets WM_CLASS (instance and class name both "duga") over a connection of the app's own, once the window is open.</summary>
+    /// <summary>
+    /// Sets WM_CLASS (instance and class name both "duga") over a connection of the app's own. Call while the window
+    /// is still hidden: window managers and docks read the class once, as the window is shown.
+    /// </summary>
     public static void SetClass()
     {
         var display = XConnections.Open();

@@ -183,7 +183,17 @@ public sealed class PictureCacheTests : IDisposable
             {
                 foreach (var f in Directory.Exists(CacheDir) ? Directory.GetFiles(CacheDir, "*.px") : [])
                 {
-                    var length = new FileInfo(f).Exists ? new FileInfo(f).Length : whole;
+                    // The entry may be deleted between listing it and reading its length: then it counts as whole.
+                    var info = new FileInfo(f);
+                    long length;
+                    try
+                    {
+                        length = info.Length;
+                    }
+                    catch (FileNotFoundException)
+                    {
+                        length = Volatile.Read(ref whole);
+                    }
                     if (Volatile.Read(ref whole) > 0 && length != Volatile.Read(ref whole))
                     {
                         partial.Add(length);

@@ -15,8 +15,8 @@ public sealed class SingleInstanceTests : IDisposable
     [Theory]
     [InlineData("/home/a/.config/duga", "/home/a/.local/share/duga", "/home/a/.config/duga/", "/home/a/.local/share/duga", true)]
     [InlineData("/home/a/.config/duga", "/home/a/.local/share/duga", "/home/a/.config/../.config/duga", "/home/a/.local/share/duga//", true)]
-    [InlineData("/home/a/.config/duga", "/home/a/.local/share/duga", "/home/a/.config/duga", "/tmp/other", false)]
-    [InlineData("/home/a/.config/duga", "/home/a/.local/share/duga", "/tmp/other", "/home/a/.local/share/duga", false)]
+    [InlineData("/home/a/.config/duga", "/home/a/.local/share/duga", "/home/a/.config/duga", "/home/b/other", false)]
+    [InlineData("/home/a/.config/duga", "/home/a/.local/share/duga", "/home/b/other", "/home/a/.local/share/duga", false)]
     // The two folders are kept apart: moving a name from one to the other is another pair.
     [InlineData("/a/b", "/c", "/a", "/b/c", false)]
     [InlineData(null, "/d", "", "/d", true)]

@@ -15,7 +15,7 @@ public sealed unsafe class LoopWaker : IDisposable
     /// <summary>Looks the window up; call once the window exists.</summary>
     public void Attach()
     {
-        display = X11Window.Open();
+        display = XConnections.Open();
         if (display == 0)
         {
             return;
@@ -48,7 +48,7 @@ public sealed unsafe class LoopWaker : IDisposable
         {
             if (display != 0)
             {
-                X11.XCloseDisplay(display);
+                XConnections.Close(display);
                 display = 0;
             }
         }

@@ -42,8 +42,18 @@ if (OperatingSystem.IsLinux())
     if (screen is null)
     {
         Console.Error.WriteLine($"duga: {problem}");
-        Console.Error.WriteLine("Start it from a desktop session, or under a virtual screen: xvfb-run -a dotnet run --project src/Duga.Desktop");
         return 2;
+    }
+}
+// A second start on the same settings and records brings the running copy's window to the front instead.
+SingleInstance? instance = null;
+if (OperatingSystem.IsLinux() && SingleInstance.Folder(Environment.GetEnvironmentVariable) is { } lockFolder)
+{
+    instance = SingleInstance.Claim(lockFolder, SingleInstance.Key(options.SettingsFolder(), options.DataFolder()), TimeSpan.FromSeconds(5), out var alreadyRunning);
+    if (alreadyRunning)
+    {
+        Console.Error.WriteLine("duga: Duga is already open; its window was asked to come to the front.");
+        return 0;
     }
 }
 if (screen is { } size && options.FitWindowTo(size.Width, size.Height) is { } fitWarning)
@@ -53,5 +63,8 @@ if (screen is { } size && options.FitWindowTo(size.Width, size.Height) is { } fi
 NativeMemoryTuning.Apply();
 // Before any thread of the window or the audio device reads the environment.
 SoftwareRendererThreads.Apply();
-using var host = new RaylibHost(options);
-return host.Run();
+using (instance)
+{
+    using var host = new RaylibHost(options, instance);
+    return host.Run();
+}

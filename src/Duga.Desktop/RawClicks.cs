@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Duga.Desktop;
 
@@ -7,14 +8,29 @@ namespace Duga.Desktop;
 /// Every press and release of the first mouse button (or the finger the system turns into it), each with the
 /// pointer's place in the window at that moment, read from the X server's raw input events on a thread of its own.
 /// The window toolkit only reports the button's state once a frame, so a click shorter than a frame vanished there.
+/// The listener sleeps on its connection and on a pipe of its own; Dispose writes to the pipe and waits for the
+/// thread to end, so the window is closed only once nothing looks at it any more.
 /// </summary>
-public sealed unsafe class RawClicks : IClickQueue
+public sealed unsafe partial class RawClicks : IClickQueue, IDisposable
 {
+    private const short PollIn = 1;
+    private const int Interrupted = 4;
+
     private readonly ConcurrentQueue<(bool Down, Vector2 Position)> clicks = new();
     private readonly LoopWaker waker;
+    private readonly int[] stop = [-1, -1];
+    private Thread? thread;
     private nint display;
     private nint window;
     private int opcode;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PollFd
+    {
+        public int Fd;
+        public short Events;
+        public short Revents;
+    }
 
     private RawClicks(LoopWaker waker) => this.waker = waker;
 
@@ -22,15 +38,13 @@ public sealed unsafe class RawClicks : IClickQueue
     public static RawClicks? Start(LoopWaker waker)
     {
         var r = new RawClicks(waker);
-        if (!r.Open())
+        if (!r.Open() || !r.OpenStopPipe())
         {
-            if (r.display != 0)
-            {
-                X11.XCloseDisplay(r.display);
-            }
+            r.Dispose();
             return null;
         }
-        new Thread(r.Listen) { IsBackground = true, Name = "raw clicks" }.Start();
+        r.thread = new Thread(r.Listen) { IsBackground = true, Name = "raw clicks" };
+        r.thread.Start();
         return r;
     }
 
@@ -45,7 +59,7 @@ public sealed unsafe class RawClicks : IClickQueue
 
     private bool Open()
     {
-        display = X11Window.Open();
+        display = XConnections.Open();
         if (display == 0 || X11.XQueryExtension(display, "XInputExtension", out opcode, out _, out _) == 0)
         {
             return false;
@@ -69,39 +83,108 @@ public sealed unsafe class RawClicks : IClickQueue
         return X11.XISelectEvents(display, X11.XDefaultRootWindow(display), &mask, 1) == 0 && X11.XFlush(display) >= 0;
     }
 
-    private void Listen()
+    private bool OpenStopPipe()
     {
-        while (true)
+        fixed (int* fds = stop)
         {
-            X11.XNextEvent(display, out var e);
-            var cookie = &e;
-            var p = (byte*)cookie;
-            if (e.Type != X11.GenericEvent || *(int*)(p + 32) != opcode || X11.XGetEventData(display, cookie) == 0)
-            {
-                continue;
-            }
-            var data = *(byte**)(p + 48);
-            var type = *(int*)(p + 36);
-            var button = *(int*)(data + 56);
-            X11.XFreeEventData(display, cookie);
-            if (button != 1 || type is not (X11.XiRawButtonPress or X11.XiRawButtonRelease))
-            {
-                continue;
-            }
-            var down = type == X11.XiRawButtonPress;
-            // A press counts only over this app's window: the top-level window under the pointer is it, or the
-            // window manager's frame around it. Every release counts, as a press begun here may end anywhere.
-            if (down && (X11.XQueryPointer(display, X11.XDefaultRootWindow(display), out _, out var top, out _, out _, out _, out _, out _) == 0
-                || top == 0 || top != X11Window.TopLevel(display, window)))
-            {
-                continue;
-            }
-            if (X11.XQueryPointer(display, window, out _, out _, out _, out _, out var x, out var y, out _) == 0)
-            {
-                continue;
-            }
-            clicks.Enqueue((down, new Vector2(x, y)));
-            waker.Wake();
+            return Pipe(fds) == 0;
         }
     }
+
+    private void Listen()
+    {
+        var fds = stackalloc PollFd[2];
+        fds[0] = new PollFd { Fd = X11.XConnectionNumber(display), Events = PollIn };
+        fds[1] = new PollFd { Fd = stop[0], Events = PollIn };
+        while (true)
+        {
+            // Events Xlib has read already wait in its queue, where poll cannot see them: take those first.
+            while (X11.XPending(display) > 0)
+            {
+                X11.XNextEvent(display, out var e);
+                Take(&e);
+            }
+            fds[0].Revents = fds[1].Revents = 0;
+            if (Poll(fds, 2, -1) < 0 && Marshal.GetLastPInvokeError() != Interrupted)
+            {
+                return;
+            }
+            if (fds[1].Revents != 0)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Queues one press or release of the first button, with the pointer's place in the window.</summary>
+    private void Take(X11.XEvent* cookie)
+    {
+        var p = (byte*)cookie;
+        if (cookie->Type != X11.GenericEvent || *(int*)(p + 32) != opcode || X11.XGetEventData(display, cookie) == 0)
+        {
+            return;
+        }
+        var data = *(byte**)(p + 48);
+        var type = *(int*)(p + 36);
+        var button = *(int*)(data + 56);
+        X11.XFreeEventData(display, cookie);
+        if (button != 1 || type is not (X11.XiRawButtonPress or X11.XiRawButtonRelease))
+        {
+            return;
+        }
+        var down = type == X11.XiRawButtonPress;
+        // A press counts only over this app's window: the top-level window under the pointer is it, or the
+        // window manager's frame around it. Every release counts, as a press begun here may end anywhere.
+        if (down && (X11.XQueryPointer(display, X11.XDefaultRootWindow(display), out _, out var top, out _, out _, out _, out _, out _) == 0
+            || top == 0 || top != X11Window.TopLevel(display, window)))
+        {
+            return;
+        }
+        if (X11.XQueryPointer(display, window, out _, out _, out _, out _, out var x, out var y, out _) == 0)
+        {
+            return;
+        }
+        clicks.Enqueue((down, new Vector2(x, y)));
+        waker.Wake();
+    }
+
+    /// <summary>
+    /// Stops the listener and waits for it, then closes its connection. A listener stuck in a call to a server that
+    /// stopped answering keeps its connection: closing it under the thread would crash the process.
+    /// </summary>
+    public void Dispose()
+    {
+        if (stop[1] >= 0)
+        {
+            byte one = 1;
+            Write(stop[1], &one, 1);
+        }
+        var ended = thread is null || thread.Join(TimeSpan.FromSeconds(1));
+        thread = null;
+        if (ended && display != 0)
+        {
+            XConnections.Close(display);
+            display = 0;
+        }
+        for (var i = 0; i < stop.Length; i++)
+        {
+            if (ended && stop[i] >= 0)
+            {
+                CloseFd(stop[i]);
+                stop[i] = -1;
+            }
+        }
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "pipe")]
+    private static partial int Pipe(int* fds);
+
+    [LibraryImport("libc.so.6", EntryPoint = "poll", SetLastError = true)]
+    private static partial int Poll(PollFd* fds, nuint count, int timeoutMs);
+
+    [LibraryImport("libc.so.6", EntryPoint = "write")]
+    private static partial nint Write(int fd, byte* data, nuint length);
+
+    [LibraryImport("libc.so.6", EntryPoint = "close")]
+    private static partial int CloseFd(int fd);
 }

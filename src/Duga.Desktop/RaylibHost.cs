@@ -32,6 +32,8 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private readonly FrameMetrics metrics = new();
     private readonly LoopWaker waker = new();
     private readonly QuitSignals signals;
+    private readonly RawClicks? rawClicks;
+    private readonly SingleInstance? instance;
     private readonly BackgroundPlayRecord record;
     private readonly FrameCanvas canvas;
     private readonly RegionPresenter? presenter;
@@ -40,15 +42,20 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
     private bool waitedLastFrame;
     private bool wasFocused;
     private int shownScene = -1;
+    private Task<List<Pixels>>? icons;
 
-    public RaylibHost(CommandLine options)
+    public RaylibHost(CommandLine options, SingleInstance? instance = null)
     {
         this.options = options;
+        this.instance = instance;
         Drawings.WarmUp();
         Raylib.SetTraceLogLevel(options.Automation ? TraceLogLevel.None : TraceLogLevel.Warning);
         // No multisampling: every shape is drawn smooth by Skia already, and a multisampled window costs about 150 ms at
         // start on a software renderer.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Always run: the window library would otherwise hold the loop inside its own wait while the window is
+        // minimised, where no quit could reach it; the loop sleeps then by itself (see SleepWhileMinimised). Hidden:
+        // the window is shown once it has its class, which the desktop reads as the window appears.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow);
         // The audio device opens while the app, its first screen's pictures and the window are made.
         var clock = new SystemClock();
         SoundServerLatency.Request(10);
@@ -91,12 +98,18 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         renderer.Prefetch(options.OpenedSize.Width, options.OpenedSize.Height);
         StartupTiming.Mark("window opening");
         Raylib.InitWindow(options.Width, options.Height, $"Duga {AppVersion.Text}");
+        XConnections.CatchErrors();
+        WindowIdentity.SetClass();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (options.Fullscreen)
         {
             BorderlessFullscreen.Enter();
         }
         waker.Attach();
         rasteriser.Finished = waker.Wake;
+        // The icon is not needed for the first frame: it is drawn meanwhile and given to the window once drawn.
+        icons = Task.Run(() => WindowIdentity.DrawIcons(Path.Combine(ContentPaths.Default().Art, "ui", "app-icon.svg")));
+        icons.ContinueWith(_ => waker.Wake(), TaskScheduler.Default);
         StartupTiming.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(FramesPerSecond);
@@ -104,7 +117,12 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         audio = late.Attach(audioOpened.Result) as DeviceAudio;
         StartupTiming.Mark("audio");
         signals = new QuitSignals(waker, prefs.Flush);
-        input = new WindowInput(engine, options.Kiosk, (IClickQueue?)RawClicks.Start(waker) ?? WindowMessageClicks.Start()) { Pressed = audio is null ? null : audio.Pressed };
+        rawClicks = RawClicks.Start(waker);
+        input = new WindowInput(engine, options.Kiosk, (IClickQueue?)rawClicks ?? WindowMessageClicks.Start()) { Pressed = audio is null ? null : audio.Pressed };
+        if (instance is not null)
+        {
+            instance.Asked = waker.Wake;
+        }
         var software = FrameCanvas.SoftwareRenderer();
         canvas = new FrameCanvas(software);
         presenter = RegionPresenter.Open(software, FramesPerSecond);
@@ -150,10 +168,24 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         var lastFrame = Stopwatch.GetTimestamp();
         while (!engine.QuitRequested && !(commands?.QuitAsked ?? false) && !signals.Requested)
         {
+            if (instance?.TakeRaise() ?? false)
+            {
+                Raise();
+            }
+            if (icons is { IsCompleted: true } drawn)
+            {
+                WindowIdentity.SetIcons(drawn.Result);
+                icons = null;
+            }
             // In kiosk mode the window's close button does nothing; adults hold Ctrl+Shift+Q instead.
             if ((Raylib.WindowShouldClose() && !options.Kiosk) || input.KioskExitHeld() || (commands?.Finished ?? false))
             {
                 break;
+            }
+            if (commands is null && Raylib.IsWindowMinimized())
+            {
+                SleepWhileMinimised();
+                continue;
             }
             var frameStart = Stopwatch.GetTimestamp();
             metrics.FrameStarted();
@@ -227,6 +259,40 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
         engine.Prefs.Flush();
         record.Dispose();
         return 0;
+    }
+
+    /// <summary>
+    /// A minimised window shows nothing: the loop waits for the window's next event (restored, or woken by a signal
+    /// or a later start) without running the app, as the window library would, but where the loop can still quit.
+    /// </summary>
+    private void SleepWhileMinimised()
+    {
+        Raylib.EnableEventWaiting();
+        input.Poll();
+        waitedLastFrame = true;
+    }
+
+    /// <summary>
+    /// Brings the window to the front for a later start of the app, out of the dock or from another workspace: the
+    /// window manager is asked as a taskbar asks it, and without one the window raises and focuses itself.
+    /// </summary>
+    private static void Raise()
+    {
+        if (Raylib.IsWindowMinimized())
+        {
+            Raylib.RestoreWindow();
+        }
+        var display = XConnections.Open();
+        if (display != 0)
+        {
+            var window = X11Window.Find(display);
+            if (window != 0)
+            {
+                X11Window.Activate(display, window);
+            }
+            XConnections.Close(display);
+        }
+        Raylib.SetWindowFocused();
     }
 
     /// <summary>
@@ -309,6 +375,8 @@ public sealed class RaylibHost : IDisposable, IAutomationSurface
 
     public void Dispose()
     {
+        // Nothing may look at the window once it closes: the raw clicks' thread is stopped and waited for first.
+        rawClicks?.Dispose();
         signals.Dispose();
         // Sound ends before anything it could reach is let go: the players stop, the device's rest ends and the
         // device closes. A device whose sound server went away never finishes closing: the app does not wait for it.

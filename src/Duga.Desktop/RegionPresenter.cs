@@ -63,13 +63,13 @@ public sealed unsafe partial class RegionPresenter : IDisposable
                 return null;
             }
             // Without hearing of uncovered parts they would stay blank while things move: then only the swap is used.
-            var events = X11Window.Open();
+            var events = XConnections.Open();
             var window = events == 0 ? 0 : X11Window.Find(events);
             if (window == 0)
             {
                 if (events != 0)
                 {
-                    X11.XCloseDisplay(events);
+                    XConnections.Close(events);
                 }
                 return null;
             }
@@ -133,7 +133,7 @@ public sealed unsafe partial class RegionPresenter : IDisposable
     {
         if (events != 0)
         {
-            X11.XCloseDisplay(events);
+            XConnections.Close(events);
             events = 0;
         }
     }

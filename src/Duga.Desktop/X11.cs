@@ -57,6 +57,31 @@ internal static unsafe partial class X11
     public static partial nint XSetIOErrorHandler(delegate* unmanaged<nint, int> handler);
 
     [LibraryImport(Lib)]
+    public static partial delegate* unmanaged<nint, nint, int> XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
+
+    [LibraryImport(Lib)]
+    public static partial int XConnectionNumber(nint display);
+
+    [LibraryImport(Lib)]
+    public static partial int XSync(nint display, int discard);
+
+    /// <summary>Whether the screen has a visual of that depth and class (4: TrueColor); info is 64 bytes to fill.</summary>
+    [LibraryImport(Lib)]
+    public static partial int XMatchVisualInfo(nint display, int screen, int depth, int visualClass, byte* info);
+
+    public const int TrueColor = 4;
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XClassHint
+    {
+        public byte* ResName;
+        public byte* ResClass;
+    }
+
+    [LibraryImport(Lib)]
+    public static partial int XSetClassHint(nint display, nint window, XClassHint* hint);
+
+    [LibraryImport(Lib)]
     public static partial nint XDefaultRootWindow(nint display);
 
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]

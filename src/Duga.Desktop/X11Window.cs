@@ -6,12 +6,6 @@ namespace Duga.Desktop;
 /// </summary>
 internal static unsafe class X11Window
 {
-    /// <summary>Opens a connection to the display; zero when there is no X display (Wayland only, Windows, macOS).</summary>
-    public static nint Open() =>
-        OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && X11.Available
-            ? X11.XOpenDisplay(null)
-            : 0;
-
     /// <summary>The window that carries this process's id, searched through the whole tree; zero if none.</summary>
     public static nint Find(nint display)
     {
@@ -51,6 +45,55 @@ internal static unsafe class X11Window
         {
             X11.XFree(children);
         }
+    }
+
+    /// <summary>
+    /// Asks the window manager to show the window and give it the focus, from wherever it is (minimised, on another
+    /// workspace), as a taskbar does for a person's click: a second start of the app is such a request. A window on
+    /// another workspace is first moved to the one in use, where the person is. Without a window manager nobody
+    /// reads these messages.
+    /// </summary>
+    public static void Activate(nint display, nint window)
+    {
+        // The source of each request: 2, a person's direct action (1 would be the app itself, which window managers
+        // may refuse). No timestamp.
+        const long ByPerson = 2;
+        var root = X11.XDefaultRootWindow(display);
+        if (Cardinal(display, root, "_NET_CURRENT_DESKTOP") is { } current
+            && Cardinal(display, window, "_NET_WM_DESKTOP") is { } desktop && desktop != current && desktop != 0xFFFFFFFF)
+        {
+            SendToManager(display, window, "_NET_WM_DESKTOP", current, ByPerson);
+        }
+        SendToManager(display, window, "_NET_ACTIVE_WINDOW", ByPerson, 0);
+        X11.XFlush(display);
+    }
+
+    private static void SendToManager(nint display, nint window, string message, long first, long second)
+    {
+        const nint SubstructureNotify = 1 << 19;
+        const nint SubstructureRedirect = 1 << 20;
+        var e = new X11.XEvent { Type = X11.ClientMessage };
+        var p = (byte*)&e;
+        *(nint*)(p + 32) = window;
+        *(nint*)(p + 40) = X11.XInternAtom(display, message, 0);
+        *(int*)(p + 48) = 32;
+        *(long*)(p + 56) = first;
+        *(long*)(p + 64) = second;
+        X11.XSendEvent(display, X11.XDefaultRootWindow(display), 0, SubstructureNotify | SubstructureRedirect, ref e);
+    }
+
+    /// <summary>A 32-bit number property of the window; null when it has none.</summary>
+    private static uint? Cardinal(nint display, nint window, string property)
+    {
+        var atom = X11.XInternAtom(display, property, 1);
+        if (atom == 0 || X11.XGetWindowProperty(display, window, atom, 0, 1, 0, X11.XaCardinal, out _, out var format, out var items, out _, out var data) != 0
+            || data is null)
+        {
+            return null;
+        }
+        var value = format == 32 && items == 1 ? (uint)*(long*)data : (uint?)null;
+        X11.XFree(data);
+        return value;
     }
 
     /// <summary>The window's ancestor that is a child of the root (the window itself, or a window manager's frame).</summary>

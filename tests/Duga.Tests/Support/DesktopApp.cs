@@ -122,7 +122,13 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Whether the process has ended, and its exit code then.</summary>
     public int? ExitCode(int waitMs)
     {
-        return process.WaitForExit(waitMs) ? process.ExitCode : null;
+        if (!process.WaitForExit(waitMs))
+        {
+            return null;
+        }
+        // The wait with a time limit returns before the last lines of standard error are taken: this one waits for them.
+        process.WaitForExit();
+        return process.ExitCode;
     }
     public Stopwatch Started { get; }
     public int Pid => process.Id;

@@ -19,8 +19,11 @@ public class VirtualScreen : IDisposable
     /// <summary>A fresh Xvfb of the test's own, whatever the session has, which the test may kill.</summary>
     public static VirtualScreen OfItsOwn() => new(managed: false, ownServer: true);
 
+    /// <summary>A fresh Xvfb of the test's own with its screen as given (WxHxDepth) and more server options (such as "-extension GLX").</summary>
+    public static VirtualScreen OfItsOwn(string screen, params string[] options) => new(managed: false, ownServer: true, screen, options);
+
     /// <summary>A managed screen always gets a server of its own, so its window manager is the only one.</summary>
-    protected VirtualScreen(bool managed, bool ownServer = false)
+    protected VirtualScreen(bool managed, bool ownServer = false, string screen = "1920x1080x24", string[]? options = null)
     {
         var own = Environment.GetEnvironmentVariable("DISPLAY");
         if (!ownServer && !managed && !string.IsNullOrEmpty(own))
@@ -34,7 +37,7 @@ public class VirtualScreen : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }.Concat(options ?? []))
         {
             start.ArgumentList.Add(a);
         }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Duga.Tests.Support;
@@ -13,31 +12,7 @@ public sealed class Xdotool(VirtualScreen screen, int pid)
     {
     }
 
-    public string Run(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        start.Environment["DISPLAY"] = screen.Display;
-        Process p;
-        try
-        {
-            p = Process.Start(start)!;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            throw new InvalidOperationException("The real-input tests need xdotool (Debian: apt-get install xdotool).", e);
-        }
-        using (p)
-        {
-            var output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(10000);
-            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)}: {p.StandardError.ReadToEnd()}");
-            return output;
-        }
-    }
+    public string Run(params string[] args) => ScreenTool.Run(screen, "xdotool", "xdotool", args);
 
     /// <summary>The app's window, focused for the keyboard.</summary>
     public string Window

@@ -5,30 +5,38 @@ namespace Duga.Tests.Desktop;
 /// <summary>What the app finds out before it opens its window: whether a display is there, and how big a window fits.</summary>
 public class StartChecksTests
 {
-    public static TheoryData<string?, string?, bool, string?> Displays => new()
+    public static TheoryData<string?, string?, string?, string?> Displays => new()
     {
-        // DISPLAY, WAYLAND_DISPLAY, whether the X display answers, what the message says (null: the window opens)
-        { ":0", null, true, null },
-        { ":0", "wayland-0", true, null },
-        { ":0", "bogus", true, null },
-        { ":4242", null, false, "cannot reach the display :4242" },
-        { ":4242", "wayland-0", false, "cannot reach the display :4242" },
-        { null, "bogus", false, "the Wayland display bogus is set" },
-        { "", "", false, "no display found" },
-        { null, null, false, "no display found" },
-        { "\u001b[2J", null, false, "\\u001b[2J" },
+        // DISPLAY, WAYLAND_DISPLAY, what the X display answers (null: nothing), what the message says (null: the window opens)
+        { ":0", null, "full", null },
+        { ":0", "wayland-0", "full", null },
+        { ":0", "bogus", "full", null },
+        { ":4242", null, null, "cannot reach the display :4242" },
+        { ":4242", "wayland-0", null, "cannot reach the display :4242" },
+        { ":0", null, "8-bit", "too few colours" },
+        { ":0", null, "no GLX", "no OpenGL drawing (GLX)" },
+        { null, "bogus", null, "the Wayland display bogus has no X11 support" },
+        { "", "", null, "no display found" },
+        { null, null, null, "no display found" },
+        { "\u001b[2J", null, null, "\\u001b[2J" },
     };
 
     [Theory]
     [MemberData(nameof(Displays))]
-    public void TheDisplayIsProbedBeforeTheWindowOpens(string? display, string? wayland, bool answers, string? message)
+    public void TheDisplayIsProbedBeforeTheWindowOpens(string? display, string? wayland, string? answer, string? message)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
         var asked = new List<string>();
         var screen = DisplayProbe.Find(k => env.GetValueOrDefault(k), name =>
         {
             asked.Add(name);
-            return answers ? (1920, 1080) : null;
+            return answer switch
+            {
+                "full" => new DisplayProbe.Screen(1920, 1080),
+                "8-bit" => new DisplayProbe.Screen(1920, 1080, DisplayProbe.TooFewColours),
+                "no GLX" => new DisplayProbe.Screen(1920, 1080, DisplayProbe.NoOpenGl),
+                _ => null,
+            };
         }, out var problem);
 
         if (message is null)
@@ -42,6 +50,10 @@ public class StartChecksTests
             Assert.Null(screen);
             Assert.Contains(message, problem);
             Assert.DoesNotContain('\u001b', problem!);
+            // One line a family can act on: no commands, no option names.
+            Assert.DoesNotContain('\n', problem!);
+            Assert.DoesNotContain("xvfb", problem!, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain("dotnet", problem!);
         }
     }
 

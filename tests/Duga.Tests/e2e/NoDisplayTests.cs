@@ -17,6 +17,29 @@ public class NoDisplayTests
         var (code, _, err) = StartOn(AppBuild.Folder, display, wayland);
         Assert.Equal(2, code);
         Assert.Contains(message, err);
+        OneLineForAFamily(err);
+    }
+
+    /// <summary>The window library crashed on these while it looked at the monitor, before it could say why.</summary>
+    [Theory]
+    [InlineData("1280x720x8", new string[0], "too few colours")]
+    [InlineData("1280x720x24", new[] { "-extension", "GLX" }, "no OpenGL drawing (GLX)")]
+    public void OnADisplayTheWindowCannotOpenOnTheAppSaysSoAndExitsWithTwo(string screen, string[] options, string message)
+    {
+        using var x = VirtualScreen.OfItsOwn(screen, options);
+        var (code, _, err) = StartOn(AppBuild.Folder, x.Display, null);
+        Assert.True(code == 2, $"exit {code}; stderr:\n{err}");
+        Assert.Contains(message, err);
+        OneLineForAFamily(err);
+    }
+
+    /// <summary>One line a family can act on: no developer's commands (those are in the README).</summary>
+    private static void OneLineForAFamily(string err)
+    {
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("duga: ", err);
+        Assert.DoesNotContain("xvfb", err, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("dotnet", err);
     }
 
     [Fact]

@@ -53,6 +53,58 @@ public sealed class QuitSignalTests(VirtualScreen screen) : IDisposable
     }
 
     /// <summary>
+    /// A quit while clicks pour in: the raw clicks' thread was still asking the X server about the window as it closed,
+    /// and the process ended with an X error (exit 1) or a crash. Many runs, each signalled at another moment.
+    /// </summary>
+    [Fact]
+    public void ASignalDuringABurstOfClicksEndsThePlainAppCleanly()
+    {
+        var random = new Random(5);
+        var outcomes = new List<string>();
+        for (var run = 0; run < 10; run++)
+        {
+            var config = Directory.CreateDirectory(Path.Combine(dir, $"burst{run}")).FullName;
+            File.WriteAllText(Path.Combine(config, "preferences.json"), "{\"isFirstTime\": 0}");
+            using var app = DesktopApp.Plain(screen, config, []);
+            var x = new Xdotool(screen, app.Pid);
+            // A spot of the home screen with nothing on it: the clicks start no game.
+            x.MoveTo(40, 700);
+            using var clicks = Clicks(screen, 2000, 2);
+            Thread.Sleep(100 + random.Next(800));
+            app.Signal(SIGTERM);
+            var code = app.ExitCode(10000);
+            if (!clicks.HasExited)
+            {
+                clicks.Kill();
+            }
+            var xError = app.Errors.Contains("X Error");
+            outcomes.Add($"{code?.ToString() ?? "none"}{(xError ? " with an X error" : "")}");
+            if (code != 0 || xError)
+            {
+                outcomes.Add(app.Errors);
+            }
+        }
+        Assert.All(outcomes, o => Assert.Equal("0", o));
+    }
+
+    /// <summary>xdotool clicking the first button count times, ms apart, where the pointer is; running until killed or done.</summary>
+    private static Process Clicks(VirtualScreen screen, int count, int ms)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "click", "--repeat", count.ToString(System.Globalization.CultureInfo.InvariantCulture), "--delay", ms.ToString(System.Globalization.CultureInfo.InvariantCulture), "1" })
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["DISPLAY"] = screen.Display;
+        var p = Process.Start(start)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>
     /// Without the automation the save runs on whichever thread meets the end first: the signal's, or for a dead X
     /// server the frame loop's or the raw clicks' own connection.
     /// </summary>

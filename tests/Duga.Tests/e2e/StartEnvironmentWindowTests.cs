@@ -11,6 +11,16 @@ public sealed class StartEnvironmentWindowTests(VirtualScreen screen) : IDisposa
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
+    /// <summary>Too few colours are refused before the window opens; a 16-bit screen is not too few, and the app runs on it.</summary>
+    [Fact]
+    public void OnA16BitScreenTheAppRuns()
+    {
+        using var sixteen = VirtualScreen.OfItsOwn("1280x720x16");
+        using var app = DesktopApp.Home(sixteen, dir);
+        Assert.Equal(0, app.Quit());
+        Assert.DoesNotContain("too few colours", app.Errors);
+    }
+
     [Theory]
     // variable, value, the language the app shows (its string table's "lan"), whether it warns
     [InlineData("LANG", "en_US!", "EN", true)]

@@ -1,8 +1,11 @@
 #!/usr/bin/env bash
-# Checks the release as a family gets it: builds the packages, finds no debug symbols in any of them, runs
-# lintian and the AppStream and desktop-entry validators, installs the .deb, starts the installed duga on a
-# virtual screen and compares what it draws with the development build, removes the .deb again, and tries the
-# tarball's per-user install and uninstall. Runs as root on a throwaway machine (it installs the .deb).
+# Checks the release as a family gets it: builds the packages, builds the Linux ones again from a clone in
+# another folder and finds them byte-identical, finds no debug symbols in any package, checks the macOS bundle's
+# Info.plist and translations, runs lintian and the AppStream and desktop-entry validators, installs the .deb,
+# starts the installed duga on a virtual screen and compares what it draws with the development build, removes the
+# .deb again, tries the tarball's per-user install and uninstall, and installs the .deb once more: it stays
+# installed in /opt/duga, where .ci/run's second test pass starts it (DUGA_TEST_APP=/opt/duga). Runs as root on a
+# throwaway machine (it installs the .deb).
 #   packaging/check.sh          all packages
 #   packaging/check.sh linux    the .deb and the tarball only
 set -euo pipefail
@@ -20,6 +23,9 @@ version="$(dotnet msbuild src/Duga.Desktop -getProperty:Version)"
 deb="$rel/duga_${version}_amd64.deb"
 [ -f "$deb" ] || fail "no $deb"
 
+step "the Linux packages do not depend on where the clone sits"
+packaging/reproducible.sh linux
+
 step "no debug symbols in any archive"
 for a in "$rel"/*; do
   case "$a" in
@@ -30,6 +36,13 @@ for a in "$rel"/*; do
   esac
   if grep -iE '\.(pdb|dbg|dSYM)(/|$)' <<<"$list"; then fail "$(basename "$a") carries debug symbols"; fi
 done
+
+mac="$rel/Duga-$version-macos-arm64.zip"
+if [ -f "$mac" ]; then
+  step "the macOS bundle's Info.plist, layout and translations"
+  unzip -q "$mac" -d "$scratch/mac"
+  python3 packaging/macos/check-bundle.py "$scratch/mac/Duga.app" "$version" || fail "the macOS bundle"
+fi
 
 step "lintian"
 lintian "$deb" >"$scratch/lintian" 2>/dev/null || true
@@ -63,4 +76,8 @@ done
 
 step "the tarball's per-user install"
 packaging/check-portable.sh "$rel/duga-$version-linux-x64.tar.xz" "$version"
+
+step "install the .deb again: it stays installed for the tests against /opt/duga"
+apt-get install -y -qq "$deb" >"$scratch/apt.log" 2>&1 || { cat "$scratch/apt.log"; fail "apt could not install $deb again"; }
+[ "$(/opt/duga/Duga.Desktop --version)" = "duga $version" ] || fail "the reinstalled /opt/duga does not run"
 step "all good"

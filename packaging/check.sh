@@ -11,7 +11,7 @@
 set -euo pipefail
 top="$(cd "$(dirname "$0")/.." && pwd)"
 cd "$top"
-scratch="$(mktemp -d)"
+scratch="$(mktemp -d -t duga-package-check.XXXXXXXX)"
 trap '[ -n "${KEEP_SCRATCH:-}" ] || rm -rf "$scratch"' EXIT
 fail() { echo "package check: FAILED: $*" >&2; exit 1; }
 step() { echo "package check: $*"; }
@@ -40,6 +40,7 @@ done
 mac="$rel/Duga-$version-macos-arm64.zip"
 if [ -f "$mac" ]; then
   step "the macOS bundle's Info.plist, layout and translations"
+  mkdir -p "$scratch/mac"
   unzip -q "$mac" -d "$scratch/mac"
   python3 packaging/macos/check-bundle.py "$scratch/mac/Duga.app" "$version" || fail "the macOS bundle"
 fi

@@ -11,7 +11,7 @@ which="${1:-all}"
 fail() { echo "package check: FAILED: $*" >&2; exit 1; }
 [ -z "$(git -C "$top" status --porcelain --untracked-files=no)" ] \
   || fail "the tree has uncommitted changes, which a clone of the commit would not have; commit them first"
-scratch="$(mktemp -d)"
+scratch="$(mktemp -d -t duga-package-check.XXXXXXXX)"
 trap '[ -n "${KEEP_SCRATCH:-}" ] || rm -rf "$scratch"' EXIT
 # Deeper than the first clone and under another name, so no path can come out the same by chance.
 other="$scratch/another/folder/duga-again"

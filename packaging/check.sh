@@ -51,6 +51,8 @@ sed -E 's/^([EWIPX]: [^ ]+: [^ ]+).*/\1/' "$scratch/lintian" | sort | uniq -c
 unexplained="$(sed -E 's/^[EWIPX]: [^ ]+: ([^ ]+).*/\1/' "$scratch/lintian" | sort -u \
   | grep -vxF -f <(grep -v '^#' packaging/linux/lintian-explained) || true)"
 [ -z "$unexplained" ] || fail "lintian tags not explained in packaging/linux/lintian-explained: $unexplained"
+unstripped="$(grep ' unstripped-binary-or-object ' "$scratch/lintian" | grep -v '\[opt/duga/libraylib\.so\]' || true)"
+[ -z "$unstripped" ] || fail "only raylib's library may keep its symbols: $unstripped"
 
 step "install the .deb"
 apt-get install -y -qq "$deb" >"$scratch/apt.log" 2>&1 || { cat "$scratch/apt.log"; fail "apt could not install $deb"; }

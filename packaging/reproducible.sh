@@ -9,6 +9,10 @@ set -euo pipefail
 top="$(cd "$(dirname "$0")/.." && pwd)"
 which="${1:-all}"
 fail() { echo "package check: FAILED: $*" >&2; exit 1; }
+if ! git -C "$top" rev-parse --verify -q HEAD >/dev/null; then
+  echo "package check: not a git clone, so there is no commit to build again elsewhere; the comparison was skipped"
+  exit 0
+fi
 [ -z "$(git -C "$top" status --porcelain --untracked-files=no)" ] \
   || fail "the tree has uncommitted changes, which a clone of the commit would not have; commit them first"
 scratch="$(mktemp -d -t duga-package-check.XXXXXXXX)"

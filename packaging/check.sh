@@ -55,7 +55,13 @@ unstripped="$(grep ' unstripped-binary-or-object ' "$scratch/lintian" | grep -v 
 [ -z "$unstripped" ] || fail "only raylib's library may keep its symbols: $unstripped"
 
 step "install the .deb"
-apt-get install -y -qq "$deb" >"$scratch/apt.log" 2>&1 || { cat "$scratch/apt.log"; fail "apt could not install $deb"; }
+apt-get install --reinstall -y -qq "$deb" >"$scratch/apt.log" 2>&1 || { cat "$scratch/apt.log"; fail "apt could not install $deb"; }
+# Every build is version 1.0.0 until the version changes: the program in /opt/duga must be this build's, not one an
+# earlier run left (hence --reinstall).
+installed_is_this_build() {
+  dpkg-deb --fsys-tarfile "$deb" | tar -xO ./opt/duga/Duga.Desktop | cmp -s - /opt/duga/Duga.Desktop
+}
+installed_is_this_build || fail "/opt/duga/Duga.Desktop is not the program in $deb"
 [ "$(command -v duga)" = /usr/bin/duga ] || fail "duga is not on PATH after installing"
 [ "$(duga --version)" = "duga $version" ] || fail "duga --version says '$(duga --version)', the build is $version"
 [ "$(dpkg-query -W -f='${Version}' duga)" = "$version" ] || fail "the package's version is not $version"
@@ -81,6 +87,7 @@ step "the tarball's per-user install"
 packaging/check-portable.sh "$rel/duga-$version-linux-x64.tar.xz" "$version"
 
 step "install the .deb again: it stays installed for the tests against /opt/duga"
-apt-get install -y -qq "$deb" >"$scratch/apt.log" 2>&1 || { cat "$scratch/apt.log"; fail "apt could not install $deb again"; }
+apt-get install --reinstall -y -qq "$deb" >"$scratch/apt.log" 2>&1 || { cat "$scratch/apt.log"; fail "apt could not install $deb again"; }
+installed_is_this_build || fail "/opt/duga/Duga.Desktop is not the program in $deb"
 [ "$(/opt/duga/Duga.Desktop --version)" = "duga $version" ] || fail "the reinstalled /opt/duga does not run"
 step "all good"

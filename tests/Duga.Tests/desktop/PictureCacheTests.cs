@@ -183,7 +183,10 @@ public sealed class PictureCacheTests : IDisposable
             {
                 foreach (var f in Directory.Exists(CacheDir) ? Directory.GetFiles(CacheDir, "*.px") : [])
                 {
-                    var length = new FileInfo(f).Exists ? new FileInfo(f).Length : whole;
+                    // The loop below deletes the entry at any moment: one look gives both whether it is there and
+                    // its length (two looks could find it, then not).
+                    var entry = new FileInfo(f);
+                    var length = entry.Exists ? entry.Length : whole;
                     if (Volatile.Read(ref whole) > 0 && length != Volatile.Read(ref whole))
                     {
                         partial.Add(length);

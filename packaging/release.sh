@@ -36,6 +36,16 @@ icotool -c -o "$out/icons/duga.ico" "$out/icons/16.png" "$out/icons/32.png" "$ou
 png2icns "$out/icons/duga.icns" "$out/icons/16.png" "$out/icons/32.png" "$out/icons/128.png" \
   "$out/icons/256.png" "$out/icons/512.png" "$out/icons/1024.png" >/dev/null
 
+# A zip that comes out the same wherever and whenever it is made: every entry dated at the release and in name
+# order, modes without the umask, no owner ids or extra times, links kept as links.
+zipup() { # folder, the top folder inside it, the zip
+  find "$1/$2" -type d -exec chmod 755 {} +
+  find "$1/$2" -type f -perm -u+x -exec chmod 755 {} +
+  find "$1/$2" -type f ! -perm -u+x -exec chmod 644 {} +
+  find "$1/$2" -exec touch -h -d "@$SOURCE_DATE_EPOCH" {} +
+  (cd "$1" && find "$2" | LC_ALL=C sort | TZ=UTC zip -q -X -y -@ "$3")
+}
+
 publish() { # profile [msbuild option...] -> the publish folder
   dotnet publish "$top/src/Duga.Desktop" -p:PublishProfile="$1" "${@:2}" -v:q -nologo >&2
   echo "$top/artifacts/publish/$1"
@@ -49,7 +59,7 @@ mkdir -p "$tree/opt/duga" "$tree/usr/bin" "$tree/usr/share/applications" "$tree/
   "$tree/usr/share/man/man1" "$doc"
 cp -r "$linux/." "$tree/opt/duga/"
 # The native libraries from the packages sit beside the compiled program and come with their symbols: a family
-# gets them without.
+# gets them without. The app reads nothing from their symbol tables: the sound device it lets rest is its own.
 find "$tree/opt/duga" -maxdepth 1 -name '*.so' -exec strip --strip-unneeded {} +
 ln -s /opt/duga/Duga.Desktop "$tree/usr/bin/duga"
 fill "$pkg/linux/duga.desktop" >"$tree/usr/share/applications/$app_id.desktop"
@@ -61,10 +71,19 @@ done
 mkdir -p "$tree/usr/share/icons/hicolor/scalable/apps"
 cp "$svg" "$tree/usr/share/icons/hicolor/scalable/apps/$app_id.svg"
 help2man --no-info --no-discard-stderr --section=1 --name="colours for small children" \
-  --source="Duga $version" "$tree/opt/duga/Duga.Desktop" | sed 's/^\.TH DUGA\.DESKTOP/.TH DUGA/' \
+  --include="$pkg/linux/duga.h2m" --source="Duga $version" "$tree/opt/duga/Duga.Desktop" | sed 's/^\.TH DUGA\.DESKTOP/.TH DUGA/' \
   | gzip -9n >"$tree/usr/share/man/man1/duga.1.gz"
-# The licences of what the app carries: the font, the voices and the sounds.
+# The licences of what the app carries: its libraries, the font, the voices and the sounds. The notices the
+# libraries ask to be kept with them come from the NuGet packages the build used.
 fill "$pkg/linux/copyright" >"$doc/copyright"
+nuget="$(dotnet nuget locals global-packages -l | sed 's/^global-packages: //')"
+runtime="$(dotnet msbuild "$top/src/Duga.Desktop" -getProperty:BundledNETCoreAppPackageVersion)"
+pinned() { sed -n "s/.*Include=\"$1\" Version=\"\([^\"]*\)\".*/\1/p" "$top/Directory.Packages.props"; }
+mkdir -p "$doc/notices"
+cp "$nuget/microsoft.netcore.app.runtime.linux-x64/$runtime/THIRD-PARTY-NOTICES.TXT" "$doc/notices/dotnet.txt"
+cp "$nuget/skiasharp.nativeassets.linux.nodependencies/$(pinned SkiaSharp.NativeAssets.Linux.NoDependencies)/THIRD-PARTY-NOTICES.txt" \
+  "$doc/notices/skiasharp.txt"
+cp "$nuget/soundflow/$(pinned SoundFlow)/SOUNDFLOW-THIRD-PARTY-NOTICES.txt" "$doc/notices/soundflow.txt"
 cp "$top/src/Duga/content/fonts/Andika-OFL.txt" "$doc/"
 cp "$top/src/Duga/content/voice/README.md" "$doc/voices.md"
 cp "$top/src/Duga/content/sounds/README.md" "$doc/sounds.md"
@@ -96,19 +115,22 @@ if [ "$which" = all ]; then
   windows="$(publish win-x64 -p:Company="$publisher" -p:Copyright="© $publisher")"
   mkdir -p "$out/work/win/Duga"
   cp -r "$windows/." "$out/work/win/Duga/"
-  (cd "$out/work/win" && zip -qr -X "$out/Duga-$version-win-x64.zip" Duga)
+  zipup "$out/work/win" Duga "$out/Duga-$version-win-x64.zip"
   "$pkg/windows/installer.sh" "$out/work/win/Duga" "$out/icons/duga.ico" "$version" "$publisher" \
     "$out/Duga-$version-win-x64-setup.exe"
 
-  # macOS: an app bundle with its icon and Info.plist, zipped with its symlinks and modes.
+  # macOS: an app bundle with its icon, Info.plist and its translations, zipped with its symlinks and modes. The
+  # program sits in MacOS and the content in Resources, where bundles keep what is not code (the app looks there).
   mac="$(publish osx-arm64)"
   app="$out/work/mac/Duga.app/Contents"
   mkdir -p "$app/MacOS" "$app/Resources"
   cp -r "$mac/." "$app/MacOS/"
+  mv "$app/MacOS/content" "$app/Resources/content"
   cp "$out/icons/duga.icns" "$app/Resources/duga.icns"
+  cp -r "$pkg/macos/"*.lproj "$app/Resources/"
   fill "$pkg/macos/Info.plist" >"$app/Info.plist"
   chmod 755 "$app/MacOS/Duga.Desktop"
-  (cd "$out/work/mac" && zip -qry -X "$out/Duga-$version-macos-arm64.zip" Duga.app)
+  zipup "$out/work/mac" Duga.app "$out/Duga-$version-macos-arm64.zip"
 fi
 
 rm -rf "$out/work"

@@ -83,7 +83,8 @@ echo "  the program      $opt"
 echo "  the command      $bin/duga"
 echo "  the menu entry   $desktop"
 echo "  icons, metainfo and manual page under $share"
-echo "  settings (made on first start) go to ${XDG_CONFIG_HOME:-$HOME/.config}/duga"
+echo "  the app keeps its settings in ${XDG_CONFIG_HOME:-$HOME/.config}/duga, the record of play and the family's"
+echo "  recordings in ${XDG_DATA_HOME:-$HOME/.local/share}/duga and drawn pictures in ${XDG_CACHE_HOME:-$HOME/.cache}/duga"
 echo "Remove it with: $opt/uninstall.sh"
 case ":$PATH:" in
   *":$bin:"*) echo "Start it from the menu, or type: duga" ;;

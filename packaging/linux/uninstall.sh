@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Removes what install.sh made for the current user, as listed in ~/.local/opt/duga/.installed, and nothing
-# else: a file changed since, or a folder that is not empty, stays. The settings are kept.
+# else: a file changed since, or a folder that is not empty, stays. What the app keeps in the user's folders stays.
 set -euo pipefail
 opt="$HOME/.local/opt/duga"
 manifest="$opt/.installed"
@@ -36,7 +36,9 @@ for (( i=${#lines[@]}-1; i>=0; i-- )); do
   rmdir "$path" 2>/dev/null || kept+=("$path (not empty)")
 done
 
-say "Removed Duga. The settings in ${XDG_CONFIG_HOME:-$HOME/.config}/duga are kept; delete that folder to forget them."
+say "Removed Duga. What it keeps stays: the settings in ${XDG_CONFIG_HOME:-$HOME/.config}/duga, the record of play and"
+say "the recordings in ${XDG_DATA_HOME:-$HOME/.local/share}/duga, drawn pictures in ${XDG_CACHE_HOME:-$HOME/.cache}/duga;"
+say "delete a folder to forget what it holds."
 if [ ${#kept[@]} -gt 0 ]; then
   echo "Kept, because they are not as install.sh left them:"
   printf '  %s\n' "${kept[@]}"

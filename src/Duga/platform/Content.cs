@@ -77,6 +77,21 @@ public sealed class ContentPaths(string root, string? userRoot = null, Action<st
     /// <summary>The same content with the user's folder given.</summary>
     public ContentPaths WithUserRoot(string? userRoot) => new(Root, userRoot, report);
 
-    /// <summary>The content folder shipped beside the app's assemblies.</summary>
-    public static ContentPaths Default() => new(System.IO.Path.Combine(AppContext.BaseDirectory, "content"));
+    /// <summary>The content folder shipped with the app (see <see cref="ShippedRoot"/>).</summary>
+    public static ContentPaths Default() => new(ShippedRoot(AppContext.BaseDirectory, OperatingSystem.IsMacOS()));
+
+    /// <summary>
+    /// Where the content ships for a program in the folder: beside it, except in a macOS app bundle, where the
+    /// program sits in Contents/MacOS and everything that is not code in Contents/Resources.
+    /// </summary>
+    internal static string ShippedRoot(string programFolder, bool macOS)
+    {
+        var folder = System.IO.Path.TrimEndingDirectorySeparator(programFolder);
+        var contents = System.IO.Path.GetDirectoryName(folder);
+        if (macOS && System.IO.Path.GetFileName(folder) == "MacOS" && contents is not null && System.IO.Path.GetFileName(contents) == "Contents")
+        {
+            return System.IO.Path.Combine(contents, "Resources", "content");
+        }
+        return System.IO.Path.Combine(programFolder, "content");
+    }
 }

@@ -96,9 +96,9 @@ public sealed class FreshAccountWindowTests(VirtualScreen screen) : IDisposable
         Assert.Contains(Path.Combine(home, ".config", "duga", PreferenceStore.FileName), files);
         Assert.Contains(files, f => f.EndsWith(".px", StringComparison.Ordinal));
         Assert.All(folders, f => Assert.True(UnixModes.Of(f) == PrivateFiles.FolderMode, $"{f}: {UnixModes.Of(f)}"));
-        // The record's database files are made by the database library, which sets their mode itself.
-        Assert.All(files.Where(f => !Path.GetFileName(f).StartsWith("progress.db", StringComparison.Ordinal)),
-            f => Assert.True(UnixModes.Of(f) == PrivateFiles.FileMode, $"{f}: {UnixModes.Of(f)}"));
+        // The record of play among them: the database library gives its side files the mode of the file itself.
+        Assert.Contains(Path.Combine(data, "progress.db"), files);
+        Assert.All(files, f => Assert.True(UnixModes.Of(f) == PrivateFiles.FileMode, $"{f}: {UnixModes.Of(f)}"));
         // Nothing half-written is left in the voice folders.
         Assert.Equal([recording], Directory.GetFiles(Path.Combine(data, "voice"), "*", SearchOption.AllDirectories));
     }

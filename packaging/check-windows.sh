@@ -121,30 +121,8 @@ wait "$open" || fail "the program exited with $? when closed"
 step "while Duga is open the uninstaller stops and changes nothing"
 
 # --- As a child meets it: started from the Start menu, the home screen, a tap on the first game ---
-differing() { # [option...] a.png b.png: the number of pixels that differ (compare exits with 1 when some do)
-  local out
-  out="$(compare -metric AE "$@" null: 2>&1)" || [ $? -eq 1 ] || fail "compare $*: $out"
-  awk '{ print int($1) }' <<<"$out"
-}
-still() { # window name.png: waits until the window's picture holds still (three equal shots) and keeps it
-  local wid="$1" out="$2" prev="" shot i same=0
-  for i in $(seq 1 120); do
-    sleep 0.25
-    shot="$scratch/shot-$i.png"
-    import -window "$wid" "$shot" 2>/dev/null || continue
-    if [ -n "$prev" ] && [ "$(differing "$prev" "$shot")" -eq 0 ] && [ "$(identify -format %k "$shot")" -gt 50 ]; then
-      same=$((same + 1))
-    else
-      same=0
-    fi
-    if [ "$same" -ge 2 ]; then
-      cp "$shot" "$out"
-      return 0
-    fi
-    prev="$shot"
-  done
-  return 1
-}
+# shellcheck source=packaging/still-picture.sh
+. "$(dirname "$0")/still-picture.sh"
 play() { # name how-to-close program...: the home screen and the game that a tap on the first tile opens
   local name="$1" close="$2" wid
   shift 2
@@ -152,13 +130,13 @@ play() { # name how-to-close program...: the home screen and the game that a tap
   local pid=$! start=$SECONDS
   wid="$(timeout 90 xdotool search --sync --name "^Duga $version\$" | head -1)" || true
   [ -n "$wid" ] || { cat "$scratch/$name.log" >&2; fail "$name: no window titled 'Duga $version' within 90 s"; }
-  still "$wid" "$scratch/$name-home.png" || fail "$name: the home screen never held still"
+  still "$wid" "$scratch/$name-home.png" "$scratch/shot" || fail "$name: the home screen never held still"
   step "$name: home screen drawn $((SECONDS - start)) s after the start"
   # The first game's tile, at the same place of the 1280x720 window for both. The click is instant, as a quick
   # tap or a switch interface's click can be: press and release come within one frame.
   xdotool mousemove --window "$wid" 200 350 sleep 0.2 click 1
   sleep 1
-  still "$wid" "$scratch/$name-game.png" || fail "$name: the game never held still"
+  still "$wid" "$scratch/$name-game.png" "$scratch/shot" || fail "$name: the game never held still"
   if [ "$close" = alt+F4 ]; then
     # As a user closes a window on Windows (the close button asks the same of the app).
     xdotool key --window "$wid" alt+F4 2>/dev/null

@@ -6,11 +6,12 @@
 set -euo pipefail
 dir="$1" title="$2" installed="$3" dev="$4"
 fail() { echo "package check: FAILED: $*" >&2; exit 1; }
-differing() { compare -metric AE "$@" null: 2>&1 | awk '{ print int($1) }'; }
+# shellcheck source=packaging/still-picture.sh
+. "$(dirname "$0")/still-picture.sh"
 
 shoot() { # name program...
   local name="$1"; shift
-  local config="$dir/$name-config" prev="" still=0 i shot
+  local config="$dir/$name-config"
   mkdir -p "$config"
   echo '{"isFirstTime": 0}' >"$config/preferences.json"
   "$@" --windowed 1280x720 --config-dir "$config" --seed 7 >"$dir/$name.log" 2>&1 &
@@ -19,25 +20,10 @@ shoot() { # name program...
     cat "$dir/$name.log" >&2
     fail "$name: no window titled '$title' within 60 s"
   fi
-  for i in $(seq 1 80); do
-    sleep 0.25
-    shot="$dir/$name-$i.png"
-    import -window root "$shot"
-    # Finished: unchanged over three shots (half a second) and more than a blank screen's colours.
-    if [ -n "$prev" ] && [ "$(differing "$prev" "$shot")" -eq 0 ] && [ "$(identify -format %k "$shot")" -gt 50 ]; then
-      still=$((still + 1))
-    else
-      still=0
-    fi
-    if [ "$still" -ge 2 ]; then
-      cp "$shot" "$dir/$name.png"
-      break
-    fi
-    prev="$shot"
-  done
+  still root "$dir/$name.png" "$dir/$name" 80 || true
   kill "$pid" 2>/dev/null || true
   wait "$pid" 2>/dev/null || true
-  [ -f "$dir/$name.png" ] || fail "$name: the screen never showed a finished picture ($(identify -format %k "$shot") colours)"
+  [ -f "$dir/$name.png" ] || fail "$name: the screen never showed a finished picture"
   echo "package check: $name drew its home screen ($(identify -format %k "$dir/$name.png") colours)"
 }
 

@@ -17,6 +17,23 @@ public sealed class OwnVoiceWindowTests(VirtualScreen screen) : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
+    /// <summary>The app in English beside a sound server with a microphone, its page of recordings opened with the real mouse.</summary>
+    private (DesktopApp App, Xdotool Mouse) OnTheRecordingsPage(SoundServer sound)
+    {
+        var config = Path.Combine(dir, "config");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, PreferenceStore.FileName), "{\"isFirstTime\": 0}");
+        var environment = new Dictionary<string, string>(sound.Environment) { ["LANG"] = "en_GB.UTF-8", ["LC_ALL"] = "", ["LC_MESSAGES"] = "" };
+        var app = new DesktopApp(screen, config, environment);
+        var x = new Xdotool(screen, app);
+        app.Hold("Settings", 1300);
+        var (px, py) = app.Centre("Your voice");
+        x.MoveTo(px, py);
+        x.Press(80);
+        Assert.Equal("Vlastiti glas", app.Scene);
+        return (app, x);
+    }
+
     [Fact]
     public void AWordSpokenIntoTheMicrophoneIsKeptAndThenSaidByTheColourButton()
     {
@@ -25,17 +42,8 @@ public sealed class OwnVoiceWindowTests(VirtualScreen screen) : IDisposable
         var spoken = WavFile.Decode(File.ReadAllBytes(word))!.Value;
         var spokenSeconds = (double)spoken.Samples.Length / spoken.SampleRate;
         using var sound = new SoundServer(microphone: true);
-        var config = Path.Combine(dir, "config");
-        Directory.CreateDirectory(config);
-        File.WriteAllText(Path.Combine(config, PreferenceStore.FileName), "{\"isFirstTime\": 0}");
-        var environment = new Dictionary<string, string>(sound.Environment) { ["LANG"] = "en_GB.UTF-8", ["LC_ALL"] = "", ["LC_MESSAGES"] = "" };
-        using var app = new DesktopApp(screen, config, environment);
-        var x = new Xdotool(screen, app);
-        app.Hold("Settings", 1300);
-        var (px, py) = app.Centre("Your voice");
-        x.MoveTo(px, py);
-        x.Press(80);
-        Assert.Equal("Vlastiti glas", app.Scene);
+        var (opened, x) = OnTheRecordingsPage(sound);
+        using var app = opened;
         // The input device opens with the page and may take a moment to deliver.
         app.Wait(2500);
         Assert.Equal("Hold the microphone while you say the word, or tap it to start and again to stop. At most 3 seconds.",
@@ -43,7 +51,7 @@ public sealed class OwnVoiceWindowTests(VirtualScreen screen) : IDisposable
 
         SpokenWord.RecordWithTheMouse(app, x, sound, word, "crvena");
 
-        var file = Path.Combine(config, "userdata", "voice", "EN", "zenski", "crvena.wav");
+        var file = Path.Combine(app.DataDir, "voice", "EN", "zenski", "crvena.wav");
         Assert.True(File.Exists(file), "nothing was kept");
         var (clip, rate) = WavFile.Read(file)!.Value;
         var clipSeconds = (double)clip.Length / rate;
@@ -82,16 +90,8 @@ public sealed class OwnVoiceWindowTests(VirtualScreen screen) : IDisposable
         // Longer than a take: still being said when the take stops by itself at three seconds.
         var words = SpokenWord.Make(dir, "this is my own red voice and it goes on and on for a long while");
         using var sound = new SoundServer(microphone: true);
-        var config = Path.Combine(dir, "config");
-        Directory.CreateDirectory(config);
-        File.WriteAllText(Path.Combine(config, PreferenceStore.FileName), "{\"isFirstTime\": 0}");
-        var environment = new Dictionary<string, string>(sound.Environment) { ["LANG"] = "en_GB.UTF-8", ["LC_ALL"] = "", ["LC_MESSAGES"] = "" };
-        using var app = new DesktopApp(screen, config, environment);
-        var x = new Xdotool(screen, app);
-        app.Hold("Settings", 1300);
-        var (px, py) = app.Centre("Your voice");
-        x.MoveTo(px, py);
-        x.Press(80);
+        var (opened, x) = OnTheRecordingsPage(sound);
+        using var app = opened;
         app.Wait(2500);
 
         var (rx, ry) = app.Centre("Canvas/Words/First/crvena/Record");
@@ -102,7 +102,7 @@ public sealed class OwnVoiceWindowTests(VirtualScreen screen) : IDisposable
 
         var state = app.Tree().Single(o => o!["path"]!.GetValue<string>() == "Canvas/Words/First/crvena/State")!["text"]!.GetValue<string>();
         Assert.Equal("The word was cut off. Try a little sooner or shorter.", state);
-        Assert.False(File.Exists(Path.Combine(config, "userdata", "voice", "EN", "zenski", "crvena.wav")), "half a word was kept");
+        Assert.False(File.Exists(Path.Combine(app.DataDir, "voice", "EN", "zenski", "crvena.wav")), "half a word was kept");
         Assert.Equal(0, app.Quit());
     }
 }

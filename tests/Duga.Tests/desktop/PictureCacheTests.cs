@@ -197,6 +197,8 @@ public sealed class PictureCacheTests : IDisposable
         {
             Assert.Equal(Expected(Red, size, size).Rgba, Draw(run, size, size).Rgba);
         }
+        // Every write tried and ended (and no file of the full disk still open when it is unmounted).
+        Assert.True(run.Flush(TimeSpan.FromSeconds(10)));
         Assert.Single(said);
         Assert.DoesNotContain(Directory.EnumerateFiles(folder.Dir, "*", SearchOption.AllDirectories), f => f.Contains(".px", StringComparison.Ordinal));
     }

@@ -79,4 +79,26 @@ public class FolderCycleTests
         Assert.Equal(3, references.Count);
         Assert.Empty(FolderReferences.Cycles(references));
     }
+
+    /// <summary>
+    /// The compiled app agrees: it also counts what a file uses without naming it, such as the type of a value
+    /// another folder hands back.
+    /// </summary>
+    [Fact]
+    public void NoFolderReachesBackToItselfInTheCompiledApp()
+    {
+        static bool Ours(Type t) => t.Namespace?.StartsWith("Duga.", StringComparison.Ordinal) == true;
+        var references = new[] { typeof(Duga.Core.Varijable).Assembly, typeof(Duga.Platform.Engine).Assembly }
+            .Distinct()
+            .SelectMany(a => a.GetTypes())
+            .Where(Ours)
+            .SelectMany(t => TypeReferences.Of(t).Where(Ours)
+                .Select(r => new FolderReference(FolderReferences.FolderOf(t.Namespace!), FolderReferences.FolderOf(r.Namespace!), t.FullName!)))
+            .Where(r => r.From != r.To)
+            .Distinct()
+            .ToList();
+        Assert.Contains(references, r => r.From == "Duga.Voice" && r.To == "Duga.Core");
+        var cycles = FolderReferences.Cycles(references);
+        Assert.True(cycles.Count == 0, "Folders that reach back to themselves:\n" + string.Join("\n", cycles));
+    }
 }

@@ -25,6 +25,18 @@ public static class ColourDraw
         }
     }
 
+    /// <summary>
+    /// The three colours of a round's buttons, drawn left, centre, right: all three different and none of them the
+    /// excluded one (last round's colour). The caller makes sure three such colours exist.
+    /// </summary>
+    public static (string Left, string Center, string Right) Three(IReadOnlyList<string> colours, int count, string excluded)
+    {
+        var left = Until(colours, count, excluded);
+        var center = Until(colours, count, left, excluded);
+        var right = Until(colours, count, center, left, excluded);
+        return (left, center, right);
+    }
+
     /// <summary>How many of the colours differ from the excluded one.</summary>
     public static int Allowed(IReadOnlyList<string> colours, string excluded) =>
         colours.Count(c => !string.Equals(c, excluded, StringComparison.Ordinal));

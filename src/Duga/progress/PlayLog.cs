@@ -1,4 +1,4 @@
-using Duga.Games.Dominant;
+using Duga.Core;
 using Duga.Platform;
 
 namespace Duga.Progress;
@@ -34,7 +34,7 @@ public sealed class PlayLog(IPlayRecord record, PreferenceStore prefs, TimeProvi
     /// <summary>An animal put down on a swatch; the animal's own colour is the one being learned.</summary>
     public void Drop(string animal, string swatch, bool right)
     {
-        var colour = Matching.Pairs.FirstOrDefault(p => p.Animal == animal).Colour ?? "";
+        var colour = Colours.ColourOf(animal);
         Add(new(Now, PlayGames.Matching, right ? PlayEventKind.RightDrop : PlayEventKind.WrongDrop, colour, swatch, animal, FirstTry(animal)));
     }
 

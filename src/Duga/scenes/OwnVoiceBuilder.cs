@@ -1,5 +1,6 @@
 using Duga.Core;
 using Duga.Platform;
+using Duga.Voice;
 
 namespace Duga.Scenes;
 

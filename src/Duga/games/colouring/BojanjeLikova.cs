@@ -131,9 +131,7 @@ public sealed class BojanjeLikova : Component
         lik?.SetPicture("Bojanje likova/likovi/" + app.odabraniLik + "/" + Colours.White);
 
         var last = app.odabranaBojaLika;
-        leftColor = ColourDraw.Until(activeColors, numberOfColors, last);
-        centerColor = ColourDraw.Until(activeColors, numberOfColors, leftColor, last);
-        rightColor = ColourDraw.Until(activeColors, numberOfColors, centerColor, leftColor, last);
+        (leftColor, centerColor, rightColor) = ColourDraw.Three(activeColors, numberOfColors, last);
 
         leftButton?.AddListener(() => ChooseColour(leftColor, centerButton, rightButton));
         centerButton?.AddListener(() => ChooseColour(centerColor, leftButton, rightButton));

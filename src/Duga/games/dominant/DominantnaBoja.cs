@@ -32,18 +32,6 @@ public sealed class DominantnaBoja : Component
     public int numberOfColors = -1;
     public int stage;
 
-    /// <summary>The animal of each colour, the one that colour dominates.</summary>
-    public static string AnimalOf(string colourKey) => colourKey switch
-    {
-        "crvena" => "papiga",
-        "plava" => "riba",
-        "zelena" => "zaba",
-        "zuta" => "pile",
-        "narancasta" => "macka",
-        "ruzicasta" => "svinja",
-        _ => "",
-    };
-
     public override void Awake()
     {
         stage = 1;
@@ -132,7 +120,7 @@ public sealed class DominantnaBoja : Component
                 3 => trecaZivotinja,
                 _ => null,
             };
-            animal?.SetPicture(AnimalPath + AnimalOf(c));
+            animal?.SetPicture(AnimalPath + Colours.AnimalOf(c));
         }
     }
 }

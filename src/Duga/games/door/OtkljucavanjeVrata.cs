@@ -43,9 +43,7 @@ public sealed class OtkljucavanjeVrata : Component
         app.vrataOtkljucana = false;
 
         var previous = app.odabranaBojaVrata;
-        leftColor = ColourDraw.Until(activeColors, numberOfColors, previous);
-        centerColor = ColourDraw.Until(activeColors, numberOfColors, leftColor, previous);
-        rightColor = ColourDraw.Until(activeColors, numberOfColors, centerColor, leftColor, previous);
+        (leftColor, centerColor, rightColor) = ColourDraw.Three(activeColors, numberOfColors, previous);
 
         var tocnaBojaVrata = Engine.Random.Range(1, 4) switch
         {

@@ -120,7 +120,7 @@ public class DominantTests
         for (var k = 0; k < 3; k++)
         {
             Assert.Equal(colours[k], s.Object($"Swatch {k + 1}").GetComponent<Image>()!.picture!.Name);
-            Assert.Equal(DominantnaBoja.AnimalOf(colours[k]), s.Object($"Animal {places[k]}").GetComponent<Image>()!.picture!.Name);
+            Assert.Equal(Colours.AnimalOf(colours[k]), s.Object($"Animal {places[k]}").GetComponent<Image>()!.picture!.Name);
         }
     }
 

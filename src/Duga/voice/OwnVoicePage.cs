@@ -1,7 +1,7 @@
 using Duga.Platform;
-using Duga.Voice;
+using Duga.Core;
 
-namespace Duga.Core;
+namespace Duga.Voice;
 
 /// <summary>
 /// The own-voice page: the seven words of the current language in the selected voice, each recorded from the

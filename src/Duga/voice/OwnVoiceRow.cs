@@ -1,6 +1,6 @@
 using Duga.Platform;
 
-namespace Duga.Core;
+namespace Duga.Voice;
 
 /// <summary>One word on the own-voice page: what it says now, and its record, play and remove controls.</summary>
 public sealed class OwnVoiceRow : Component

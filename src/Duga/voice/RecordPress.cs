@@ -1,6 +1,6 @@
 using Duga.Platform;
 
-namespace Duga.Core;
+namespace Duga.Voice;
 
 /// <summary>The record control of a row: a press starts or ends a take, the release ends one that was held.</summary>
 public sealed class RecordPress : Component, IPointerDownHandler, IPointerUpHandler

@@ -3,10 +3,9 @@ using Duga.Core;
 using Duga.Headless;
 using Duga.Platform;
 using Duga.Tests.Support;
-using Duga.Tests.Voice;
 using Duga.Voice;
 
-namespace Duga.Tests.Core;
+namespace Duga.Tests.Voice;
 
 /// <summary>
 /// The own-voice page driven like a parent would: a word recorded by holding or by two presses, at most three

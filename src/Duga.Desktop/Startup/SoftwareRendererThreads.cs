@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Duga.Desktop;
 
 /// <summary>
@@ -9,28 +7,10 @@ namespace Duga.Desktop;
 /// thread costs less still, but a whole new screen then takes well over 100 ms to draw. Other GL drivers do not
 /// read the setting; a value the user set is kept.
 /// </summary>
-public static partial class SoftwareRendererThreads
+public static class SoftwareRendererThreads
 {
     private const string Variable = "LP_NUM_THREADS";
     private const string Threads = "2";
 
-    // The driver reads the C environment, which .NET's own environment does not write to.
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
-
-    public static void Apply()
-    {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Variable) is not null)
-        {
-            return;
-        }
-        try
-        {
-            SetEnv(Variable, Threads, 0);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Another C library: the driver keeps its default.
-        }
-    }
+    public static void Apply() => NativeEnvironment.Default(Variable, Threads);
 }

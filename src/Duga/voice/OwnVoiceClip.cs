@@ -60,13 +60,20 @@ public static class OwnVoiceClip
     /// <summary>A word still at its level over the take's last this-long was cut off by the take's end.</summary>
     private const double CutOffSeconds = 0.03;
 
+    /// <summary>
+    /// A take that ran out of time with the word's last sound this close to its end was cut off too: the end fell
+    /// in a short pause between two syllables or words of someone still speaking.
+    /// </summary>
+    private const double StillSpeakingSeconds = 0.25;
+
     /// <summary>Never more than this: a take that quiet is mostly noise, and louder noise helps no one.</summary>
     private const double MaxGainDb = 40;
 
     /// <summary>The limiter aims this far under the ceiling, so that its own smoothing never lands a peak over it.</summary>
     private const double LimiterMarginDb = 0.3;
 
-    public static PreparedTake Prepare(ReadOnlySpan<float> take, int sampleRate)
+    /// <summary>The take made ready to keep; <paramref name="ranOutOfTime"/> when it ended at its time limit rather than by the adult.</summary>
+    public static PreparedTake Prepare(ReadOnlySpan<float> take, int sampleRate, bool ranOutOfTime = false)
     {
         if (take.Length == 0)
         {
@@ -90,6 +97,10 @@ public static class OwnVoiceClip
         if (WordSpan(levels, threshold) is not var (first, last))
         {
             return PreparedTake.NothingHeard;
+        }
+        if (ranOutOfTime && levels.Length - 1 - last < StillSpeakingSeconds / Frame)
+        {
+            return PreparedTake.CutOff;
         }
         var start = FirstSound(samples, first * frame, frame, noise + RiseAboveNoiseDb, sampleRate);
         var from = Math.Max(0, start - (int)(LeadIn * sampleRate));

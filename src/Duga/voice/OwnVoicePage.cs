@@ -76,7 +76,7 @@ public sealed class OwnVoicePage : Component
         Engine.KeepAwake();
         if (Engine.Clock.Now - pressedAt >= MaxTakeSeconds)
         {
-            Finish();
+            Finish(ranOutOfTime: true);
         }
     }
 
@@ -147,13 +147,13 @@ public sealed class OwnVoicePage : Component
         }
     }
 
-    private void Finish()
+    private void Finish(bool ranOutOfTime = false)
     {
         var row = recording!;
         recording = null;
         var take = Engine.Microphone.Stop();
         var rate = Engine.Microphone.SampleRate;
-        var prepared = OwnVoiceClip.Prepare(take, rate);
+        var prepared = OwnVoiceClip.Prepare(take, rate, ranOutOfTime);
         if (prepared.Clip is not { } clip)
         {
             // A word cut off by the take's end is no use to the games either; whatever was kept before stays.

@@ -104,6 +104,31 @@ public sealed class RecordedTakeTests(ITestOutputHelper output)
         }
     }
 
+    public static TheoryData<string, bool, TakeOutcome> TimeLimit => new()
+    {
+        { "two words, the take's time running out in the pause after the second", true, TakeOutcome.CutOff },
+        { "the same two words, the adult ending the take", false, TakeOutcome.Word },
+        { "one word, long before the take's time runs out", true, TakeOutcome.Word },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimeLimit))]
+    public void ATakeWhoseTimeRanOutWhileSomeoneStillSpokeWasCutOff(string name, bool ranOutOfTime, TakeOutcome outcome)
+    {
+        var take = Takes.Take(Takes.Word(0.7, -6), name.StartsWith("one", StringComparison.Ordinal) ? 1.0 : 1.5, 3, -50);
+        if (!name.StartsWith("one", StringComparison.Ordinal))
+        {
+            // The second word ends 50 ms before the take: the last moments are a pause, not the word.
+            var second = Takes.Word(0.7, -6, pitch: 180);
+            var at = (int)(2.25 * Rate);
+            for (var i = 0; i < second.Length; i++)
+            {
+                take[at + i] += second[i];
+            }
+        }
+        Assert.Equal(outcome, OwnVoiceClip.Prepare(take, Rate, ranOutOfTime).Outcome);
+    }
+
     /// <summary>A 2 ms click, as loud as the word, <paramref name="at"/> seconds into the take.</summary>
     private static float[] WithClick(float[] take, double at)
     {

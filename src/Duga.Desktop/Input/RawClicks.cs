@@ -119,14 +119,13 @@ public sealed unsafe partial class RawClicks : IClickQueue, IDisposable
     /// <summary>Queues one press or release of the first button, with the pointer's place in the window.</summary>
     private void Take(X11.XEvent* cookie)
     {
-        var p = (byte*)cookie;
-        if (cookie->Type != X11.GenericEvent || *(int*)(p + 32) != opcode || X11.XGetEventData(display, cookie) == 0)
+        var generic = (X11.XGenericEventCookie*)cookie;
+        if (generic->Type != X11.GenericEvent || generic->Extension != opcode || X11.XGetEventData(display, cookie) == 0)
         {
             return;
         }
-        var data = *(byte**)(p + 48);
-        var type = *(int*)(p + 36);
-        var button = *(int*)(data + 56);
+        var type = generic->EvType;
+        var button = ((X11.XIRawEvent*)generic->Data)->Detail;
         X11.XFreeEventData(display, cookie);
         if (button != 1 || type is not (X11.XiRawButtonPress or X11.XiRawButtonRelease))
         {

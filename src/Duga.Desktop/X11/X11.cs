@@ -18,11 +18,63 @@ internal static unsafe partial class X11
     public const int XiAllMasterDevices = 1;
     public const nint XaCardinal = 6;
 
-    /// <summary>An XEvent: 24 longs, read and written by offset.</summary>
+    /// <summary>An XEvent: a union of 24 longs, read as one of the event structs below by its type.</summary>
     [StructLayout(LayoutKind.Sequential, Size = 192)]
     public struct XEvent
     {
         public int Type;
+    }
+
+    // The event structs as Xlib's headers declare them; C's long and pointers are nint (64-bit Linux, like the
+    // native libraries the app ships). X11LayoutTests holds each field the app reads to its place in the header.
+
+    /// <summary>XGenericEventCookie: an extension's event, its data fetched with XGetEventData.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XGenericEventCookie
+    {
+        public int Type;
+        public nint Serial;
+        public int SendEvent;
+        public nint Display;
+        public int Extension;
+        public int EvType;
+        public uint Cookie;
+        public void* Data;
+    }
+
+    /// <summary>The opening of XIRawEvent, up to the button (the valuators after it are not read).</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XIRawEvent
+    {
+        public int Type;
+        public nint Serial;
+        public int SendEvent;
+        public nint Display;
+        public int Extension;
+        public int EvType;
+        public nint Time;
+        public int DeviceId;
+        public int SourceId;
+        public int Detail;
+        public int Flags;
+    }
+
+    /// <summary>XClientMessageEvent with its data as five longs.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XClientMessageEvent
+    {
+        public int Type;
+        public nint Serial;
+        public int SendEvent;
+        public nint Display;
+        public nint Window;
+        public nint MessageType;
+        public int Format;
+        public nint Data0;
+        public nint Data1;
+        public nint Data2;
+        public nint Data3;
+        public nint Data4;
     }
 
     [StructLayout(LayoutKind.Sequential)]

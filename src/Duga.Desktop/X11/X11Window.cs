@@ -72,13 +72,16 @@ internal static unsafe class X11Window
     {
         const nint SubstructureNotify = 1 << 19;
         const nint SubstructureRedirect = 1 << 20;
-        var e = new X11.XEvent { Type = X11.ClientMessage };
-        var p = (byte*)&e;
-        *(nint*)(p + 32) = window;
-        *(nint*)(p + 40) = X11.XInternAtom(display, message, 0);
-        *(int*)(p + 48) = 32;
-        *(long*)(p + 56) = first;
-        *(long*)(p + 64) = second;
+        var e = new X11.XEvent();
+        *(X11.XClientMessageEvent*)&e = new X11.XClientMessageEvent
+        {
+            Type = X11.ClientMessage,
+            Window = window,
+            MessageType = X11.XInternAtom(display, message, 0),
+            Format = 32,
+            Data0 = (nint)first,
+            Data1 = (nint)second,
+        };
         X11.XSendEvent(display, X11.XDefaultRootWindow(display), 0, SubstructureNotify | SubstructureRedirect, ref e);
     }
 

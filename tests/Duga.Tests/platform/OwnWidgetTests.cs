@@ -1,4 +1,5 @@
 using Duga.Platform;
+using Duga.Testing;
 
 namespace Duga.Tests.Platform;
 

@@ -1,5 +1,6 @@
 using Duga.Desktop;
 using Duga.Platform;
+using Duga.Testing;
 
 namespace Duga.Tests.Desktop;
 

@@ -24,6 +24,33 @@ public class PlatformReferenceTests
         Assert.Empty(wrong);
     }
 
+    /// <summary>
+    /// The engine's own project keeps the app out of reach of the compiler; what it cannot see is a type that takes
+    /// the engine's namespace from another project, or a type of the engine's project under another namespace.
+    /// </summary>
+    [Fact]
+    public void TheEngineNamespaceAndTheEngineAssemblyAreTheSame()
+    {
+        var engine = typeof(Engine).Assembly;
+        var others = new[] { typeof(Duga.App.DugaApp).Assembly, typeof(Duga.Desktop.RaylibHost).Assembly };
+        Assert.DoesNotContain(engine, others);
+
+        var outside = engine.GetTypes().Where(t => !t.IsNested && t.Namespace is not null && !InPlatform(t))
+            .Where(t => !t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false))
+            .Select(t => t.FullName);
+        var strays = others.SelectMany(a => a.GetTypes()).Where(InPlatform).Select(t => t.FullName);
+        Assert.Empty(outside);
+        Assert.Empty(strays);
+    }
+
+    [Fact]
+    public void TheEngineAssemblyLoadsNoOtherAssemblyOfTheApp()
+    {
+        var engine = typeof(Engine).Assembly;
+        var named = engine.GetReferencedAssemblies().Select(a => a.Name).Where(n => n?.StartsWith("Duga", StringComparison.Ordinal) == true);
+        Assert.Empty(named);
+    }
+
     /// <summary>A reference made only inside a method body, as a call or as a type token.</summary>
     private static class BodyOnly
     {

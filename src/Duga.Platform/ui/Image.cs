@@ -1,12 +1,14 @@
 namespace Duga.Platform;
 
 /// <summary>Shows a picture in its rect, aspect kept. Hidden while disabled.</summary>
-public sealed class Image : Component
+public sealed class Image : Component, IHitTarget
 {
     public Picture? picture;
 
     /// <summary>Whether the picture receives pointer hits.</summary>
     public bool raycastTarget = true;
+
+    public bool TakesHits => enabled && raycastTarget;
 
     /// <summary>Multiplies the picture's colours: white leaves it as drawn.</summary>
     public string tint = "#FFFFFF";

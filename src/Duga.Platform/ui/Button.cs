@@ -1,7 +1,7 @@
 namespace Duga.Platform;
 
 /// <summary>A pressable control: the click runs the scene's bindings and the listeners of components.</summary>
-public sealed class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+public sealed class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IFocusable
 {
     private readonly List<Action> listeners = [];
 
@@ -25,6 +25,8 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
     public void AddListener(Action listener) => listeners.Add(listener);
 
     public bool CanClick => enabled && interactable && gameObject.ActiveInHierarchy;
+
+    public bool TakesFocus => CanClick && focusable;
 
     public void OnPointerClick(PointerEvent e)
     {

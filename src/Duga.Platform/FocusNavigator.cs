@@ -180,13 +180,11 @@ public sealed class FocusNavigator(Engine engine)
         {
             return false;
         }
+        // A control says itself; anything else that answers a press or can be dragged takes the focus while on.
         var control = o.Components.Any(c => c switch
         {
-            Button b => b.CanClick && b.focusable,
-            Toggle t => t.enabled && t.interactable,
-            Dropdown d => d.enabled && d.interactable,
-            IPointerDownHandler and not Button => c.enabled,
-            IBeginDragHandler => c.enabled,
+            IFocusable f => f.TakesFocus,
+            IPointerDownHandler or IBeginDragHandler => c.enabled,
             _ => false,
         });
         return control && Reachable(o);

@@ -1,12 +1,17 @@
 namespace Duga.Platform;
 
 /// <summary>An on/off switch. A tap flips it and tells the listeners the new state.</summary>
-public sealed class Toggle : Component, IPointerClickHandler
+public sealed class Toggle : Component, IPointerClickHandler, IHitTarget, IFocusable
 {
     private readonly List<Action<bool>> listeners = [];
     private bool isOn;
 
     public bool interactable = true;
+
+    /// <summary>Even while it cannot be changed it takes the press, so the press reaches nothing under it.</summary>
+    public bool TakesHits => enabled;
+
+    public bool TakesFocus => enabled && interactable;
 
     /// <summary>The colour of the switch when on.</summary>
     public string accent = Palette.Accent;

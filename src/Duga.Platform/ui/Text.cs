@@ -1,7 +1,7 @@
 namespace Duga.Platform;
 
 /// <summary>A text label. With a key, its text comes from the current language's string table.</summary>
-public sealed class Text : Component
+public sealed class Text : Component, IHitTarget
 {
     public string text = "";
     public string? key;
@@ -10,6 +10,8 @@ public sealed class Text : Component
     public TextAlign align = TextAlign.Centre;
     public bool bold;
     public bool raycastTarget;
+
+    public bool TakesHits => enabled && raycastTarget;
 
     public bool shown
     {

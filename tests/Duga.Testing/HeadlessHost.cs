@@ -1,6 +1,7 @@
 using Duga.App;
 using Duga.Automation;
 using Duga.Platform;
+using Duga.Testing;
 
 namespace Duga.Headless;
 

@@ -206,20 +206,5 @@ public sealed class EventSystem(Engine engine)
         }
     }
 
-    private static bool IsTarget(SceneObject o)
-    {
-        foreach (var c in o.Components)
-        {
-            switch (c)
-            {
-                case Image { enabled: true, raycastTarget: true }:
-                case Panel { enabled: true, raycastTarget: true }:
-                case Text { enabled: true, raycastTarget: true }:
-                case Toggle { enabled: true }:
-                case Dropdown { enabled: true }:
-                    return true;
-            }
-        }
-        return false;
-    }
+    private static bool IsTarget(SceneObject o) => o.Components.Any(c => c is IHitTarget { TakesHits: true });
 }

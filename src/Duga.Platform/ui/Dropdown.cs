@@ -4,7 +4,7 @@ namespace Duga.Platform;
 /// A choice among options. A tap opens the list below it as real objects (so they can be tapped like anything
 /// else); picking one selects it and closes the list; a tap outside the list closes it.
 /// </summary>
-public sealed class Dropdown : Component, IPointerClickHandler
+public sealed class Dropdown : Component, IPointerClickHandler, IHitTarget, IFocusable
 {
     private readonly List<Action<int>> listeners = [];
     private int value;
@@ -12,6 +12,11 @@ public sealed class Dropdown : Component, IPointerClickHandler
 
     public readonly List<string> options = [];
     public bool interactable = true;
+
+    /// <summary>Even while it cannot be changed it takes the press, so the press reaches nothing under it.</summary>
+    public bool TakesHits => enabled;
+
+    public bool TakesFocus => enabled && interactable;
 
     /// <summary>The caption the control shows: the selected option's text after a refresh.</summary>
     public string caption { get; private set; } = "";

@@ -6,13 +6,6 @@ public interface IClock
     double Now { get; }
 }
 
-/// <summary>A clock that moves only when told to: the headless host's time.</summary>
-public sealed class ManualClock : IClock
-{
-    public double Now { get; private set; }
-    public void Advance(double seconds) => Now += seconds;
-}
-
 /// <summary>The real monotonic clock.</summary>
 public sealed class SystemClock : IClock
 {
@@ -41,13 +34,6 @@ public sealed class SeededRandom(int seed) : IRandomSource
 public interface IBrowser
 {
     void Open(string url);
-}
-
-/// <summary>Remembers the addresses it was asked to open (headless host and tests).</summary>
-public sealed class RecordingBrowser : IBrowser
-{
-    public List<string> Opened { get; } = [];
-    public void Open(string url) => Opened.Add(url);
 }
 
 /// <summary>One playable clip owned by one audio player.</summary>

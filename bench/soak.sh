@@ -93,12 +93,12 @@ while ((SECONDS - began < seconds)); do
   # A script's background job starts with SIGINT ignored; a family's desktop starts the app with it handled.
   env --default-signal=INT "$app" --windowed 1920x1080 --config-dir "$config" --data-dir "$data" --cache-dir "$cache" >>"$work/stdout" 2>"$work/stderr" &
   pid=$!
-  for _ in $(seq 100); do xdotool search --pid "$pid" >/dev/null 2>&1 && break; sleep 0.05; done
+  for _ in $(seq 100); do xdotool search --onlyvisible --pid "$pid" >/dev/null 2>&1 && break; sleep 0.05; done
   case $((RANDOM % 3)) in 0) sleep "0.$(rnd 0 9)" ;; *) play; ((RANDOM % 2)) && play ;; esac
   way="$(printf '%s\n' TERM INT HUP close exit KILL | shuf -n 1)"
   case "$way" in
     TERM|INT|HUP|KILL) kill -s "$way" "$pid" 2>/dev/null ;;
-    close) wmctrl -i -c "$(xdotool search --pid "$pid" 2>/dev/null | head -1)" 2>/dev/null || kill -TERM "$pid" ;;
+    close) wmctrl -i -c "$(xdotool search --onlyvisible --pid "$pid" 2>/dev/null | head -1)" 2>/dev/null || kill -TERM "$pid" ;;
     exit) # home from wherever the run is, then the held exit
       xdotool key --clearmodifiers Escape; sleep 0.3; hold 100 100 1.8; sleep 0.5; hold 100 100 1.8 ;;
   esac

@@ -32,11 +32,14 @@ public sealed unsafe class LoopWaker : IDisposable
             {
                 return;
             }
-            var e = new X11.XEvent { Type = X11.ClientMessage };
-            var p = (byte*)&e;
-            *(nint*)(p + 32) = window;
-            *(nint*)(p + 40) = messageType;
-            *(int*)(p + 48) = 32;
+            var e = new X11.XEvent();
+            *(X11.XClientMessageEvent*)&e = new X11.XClientMessageEvent
+            {
+                Type = X11.ClientMessage,
+                Window = window,
+                MessageType = messageType,
+                Format = 32,
+            };
             X11.XSendEvent(display, window, 0, 0, ref e);
             X11.XFlush(display);
         }

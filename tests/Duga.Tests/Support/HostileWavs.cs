@@ -61,7 +61,7 @@ public static class HostileWavs
                 Fifo.Make(file);
                 break;
             case "a link to /dev/zero":
-                File.CreateSymbolicLink(file, "/dev/zero");
+                File.CreateSymbolicLink(file, ZeroDevice.Path);
                 break;
             case "300 MB of sound":
                 using (var f = new FileStream(file, FileMode.CreateNew))

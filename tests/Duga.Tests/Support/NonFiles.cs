@@ -18,7 +18,7 @@ public static class NonFiles
                 File.CreateSymbolicLink(path, Path.Combine(scratch, "pipe"));
                 break;
             case "a link to /dev/zero":
-                File.CreateSymbolicLink(path, "/dev/zero");
+                File.CreateSymbolicLink(path, ZeroDevice.Path);
                 break;
             case "a link to nothing":
                 File.CreateSymbolicLink(path, Path.Combine(scratch, "gone"));

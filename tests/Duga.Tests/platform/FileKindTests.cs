@@ -77,7 +77,7 @@ public sealed class FileKindTests : IDisposable
                 Fifo.Make(At("p"));
                 return Link(At("p"));
             case "a link to /dev/zero":
-                return Link("/dev/zero");
+                return Link(ZeroDevice.Path);
             case "/dev/null":
                 return "/dev/null";
             case "a link to nothing":

@@ -87,7 +87,7 @@ public sealed class UnsavableSettingsTests : IDisposable
                 File.CreateSymbolicLink(file, Path.Combine(dir, "pipe"));
                 return (dir, null);
             case "preferences.json links to a device":
-                File.CreateSymbolicLink(file, "/dev/zero");
+                File.CreateSymbolicLink(file, ZeroDevice.Path);
                 return (dir, null);
             case "preferences.json is a dangling link":
                 File.CreateSymbolicLink(file, Path.Combine(dir, "gone", "elsewhere.json"));

@@ -111,7 +111,9 @@ while ((SECONDS - began < seconds)); do
     hangs=$((hangs + 1)); echo "run $runs ($way): no end within 10 s" >>"$log"; tail -5 "$work/stderr" >>"$log"; kill -KILL "$pid"
   fi
   wait "$pid" 2>/dev/null; code=$?
-  if [ "$way" = KILL ]; then
+  if [ -z "$ended" ]; then
+    : # counted as a hang, and ended by the soak
+  elif [ "$way" = KILL ]; then
     kills=$((kills + 1))
   elif [ -z "$changed" ] && [ "$code" -eq $((128 + $(kill -l "$way" 2>/dev/null || echo 0))) ]; then
     # The signal came before the app had started to listen for it: ended as any program is, with nothing to keep.

@@ -65,6 +65,11 @@ public sealed class UnsavableSettingsTests : IDisposable
         }
         var folderOnDisk = Directory.Exists(folder) ? folder : dir;
         Assert.Empty(Directory.GetFiles(folderOnDisk, ".preferences.json.*"));
+        if (place.StartsWith("preferences.json", StringComparison.Ordinal))
+        {
+            // Whatever stood at the name stands there still: nothing was written through it or over it.
+            Assert.NotEqual(PathKind.Regular, FileKind.Of(Path.Combine(dir, PreferenceStore.FileName)));
+        }
     }
 
     /// <summary>The folder to give the store, and a file whose old content must survive.</summary>

@@ -57,8 +57,11 @@ drag() { xdotool mousemove "$1" "$2" mousedown 1 mousemove --sync "$3" "$4" mous
 rnd() { echo $((RANDOM % ($2 - $1 + 1) + $1)); }
 pref() { python3 -c 'import json,sys; print(json.load(open(sys.argv[1])).get(sys.argv[2], ""))' "$config/preferences.json" "$1" 2>/dev/null; }
 
-play() { # a few seconds of a child at one game, or an adult in the settings
-  case $((RANDOM % 6)) in
+play() { # a few seconds of a child at one game, or an adult in the settings; "home" while the run is still there
+  local pick=$((RANDOM % 6))
+  # The settings' gear is on the home screen only: after a game only a child's turn is tried.
+  [ "${1:-}" = home ] || pick=$((RANDOM % 4))
+  case $pick in
     0|1|2|3)
       # shellcheck disable=SC2086
       tap ${games[$((RANDOM % 4))]}
@@ -94,7 +97,8 @@ while ((SECONDS - began < seconds)); do
   env --default-signal=INT "$app" --windowed 1920x1080 --config-dir "$config" --data-dir "$data" --cache-dir "$cache" >>"$work/stdout" 2>"$work/stderr" &
   pid=$!
   for _ in $(seq 100); do xdotool search --onlyvisible --pid "$pid" >/dev/null 2>&1 && break; sleep 0.05; done
-  case $((RANDOM % 3)) in 0) sleep "0.$(rnd 0 9)" ;; *) play; ((RANDOM % 2)) && play ;; esac
+  # After a setting is changed nothing else is tapped, so the value a clean quit must keep is known.
+  case $((RANDOM % 3)) in 0) sleep "0.$(rnd 0 9)" ;; *) play home; [ -z "$changed" ] && ((RANDOM % 2)) && play ;; esac
   way="$(printf '%s\n' TERM INT HUP close exit KILL | shuf -n 1)"
   case "$way" in
     TERM|INT|HUP|KILL) kill -s "$way" "$pid" 2>/dev/null ;;

@@ -74,7 +74,7 @@ public sealed class FramePacing(Engine engine, WindowInput input, CommandPump? c
                 Thread.Sleep(slice);
             }
             FeedInput();
-            if (engine.Input.HasQueued || engine.Focus.HasQueued || Raylib.IsWindowResized() || (commands?.HasCommand ?? false))
+            if (engine.Input.HasQueued || engine.Focus.HasQueued || Raylib.IsWindowResized() || input.CloseAsked || (commands?.HasCommand ?? false))
             {
                 return;
             }

@@ -101,7 +101,7 @@ public sealed class RaylibHost : IDisposable
             }
             window.SetIconWhenDrawn();
             // In kiosk mode the window's close button does nothing; adults hold Ctrl+Shift+Q instead.
-            if ((Raylib.WindowShouldClose() && !options.Kiosk) || input.KioskExitHeld() || (commands?.Finished ?? false))
+            if (input.CloseAsked || (Raylib.WindowShouldClose() && !options.Kiosk) || input.KioskExitHeld() || (commands?.Finished ?? false))
             {
                 break;
             }

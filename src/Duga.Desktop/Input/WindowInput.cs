@@ -18,15 +18,30 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
     /// <summary>Told of each press, before the engine handles it: a sound may follow its release.</summary>
     public Action? Pressed { get; set; }
 
+    /// <summary>
+    /// Whether the window's close button was pressed. The window library answers only for its last poll and forgets
+    /// the close at the next one, and the loop polls many times between two looks while a sound plays: the close is
+    /// kept here from the poll that saw it. Never in kiosk mode.
+    /// </summary>
+    public bool CloseAsked { get; private set; }
+
     /// <summary>Takes the window's events now, between frames.</summary>
     public void Poll()
     {
         Raylib.PollInputEvents();
         polled = true;
+        KeepClose();
     }
 
     /// <summary>The frame was shown, which takes the window's events too.</summary>
-    public void Presented() => polled = true;
+    public void Presented()
+    {
+        polled = true;
+        KeepClose();
+    }
+
+    // In kiosk mode the close button does nothing.
+    private void KeepClose() => CloseAsked |= !kiosk && Raylib.WindowShouldClose();
 
     /// <summary>
     /// The pointer, then the keys: what raylib has seen since the last poll. Once per poll: raylib's press and

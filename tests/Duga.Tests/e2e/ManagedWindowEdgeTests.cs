@@ -179,6 +179,41 @@ public sealed class ManagedWindowEdgeTests(ManagedScreen screen) : IDisposable
         Assert.Equal(0, app.ExitCode(10000));
     }
 
+    /// <summary>
+    /// The window library answers "close asked" for its last look at the window's events only, and the loop looks
+    /// every few milliseconds while a sound plays: a close that came in one of the earlier looks was forgotten, and
+    /// the window stayed until its close button was pressed again.
+    /// </summary>
+    [Fact]
+    public void TheCloseButtonEndsTheAppWhileAColourIsBeingSaid()
+    {
+        (float X, float Y) game, colour;
+        using (var probe = DesktopApp.Home(screen, Path.Combine(dir, "probe-colours")))
+        {
+            game = probe.Centre("Canvas/Games/Prepoznavanje boja");
+            probe.Tap("Prepoznavanje boja");
+            colour = probe.Centre("Canvas/Colour buttons/crvena Button");
+            Assert.Equal(0, probe.Quit());
+        }
+        for (var i = 1; i <= 5; i++)
+        {
+            using var app = DesktopApp.Plain(screen, ReturningUser($"close-{i}"), []);
+            var x = new Xdotool(screen, app.Pid);
+            _ = x.Window;
+            Thread.Sleep(1000);
+            x.MoveTo(game.X, game.Y);
+            x.Run("click", "1");
+            Thread.Sleep(800);
+            x.MoveTo(colour.X, colour.Y);
+            x.Run("click", "1");
+            // The colour's name is being said: the loop paces its frames, looking at the window's events.
+            Thread.Sleep(150);
+            Wmctrl(screen, "-i", "-c", x.Window);
+            var code = app.ExitCode(5000);
+            Assert.True(code == 0, $"close {i}: exit {code?.ToString() ?? "none in 5 s"}; stderr:\n{app.Errors}");
+        }
+    }
+
     /// <summary>Asks the window manager, as a taskbar would (Debian wmctrl).</summary>
     private static void Wmctrl(VirtualScreen screen, params string[] args) => ScreenTool.Run(screen, "wmctrl", "wmctrl", args);
 

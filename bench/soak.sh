@@ -73,12 +73,12 @@ play() { # a few seconds of a child at one game, or an adult in the settings; "h
         esac
         sleep "0.$(rnd 0 4)"
       done ;;
-    4) # the progress page, or a recording on "Your voice"
-      hold 1820 100 2; sleep 0.5
+    4) # the progress page, or a recording on "Your voice"; the home screen drawn first, as an adult sees it
+      sleep 1; hold 1820 100 2; sleep 0.5
       if ((RANDOM % 2)); then tap 1299 95; else tap 1679 95; sleep 0.5; hold "$(rnd 300 1600)" "$(rnd 300 900)" 1.5; fi
       sleep "0.$(rnd 1 9)" ;;
     5) # a setting changed, which a clean quit must keep
-      hold 1820 100 2; sleep 0.7
+      sleep 1; hold 1820 100 2; sleep 0.7
       before="$(pref accessibilityMode)"
       tap 1760 518; sleep 0.6
       changed="$before" ;;

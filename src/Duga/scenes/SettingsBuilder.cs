@@ -38,6 +38,7 @@ public sealed class SettingsBuilder : ISceneBuilder
         OptionsCard(canvas, settings);
         LanguageCard(canvas);
         PrivacyCard(canvas);
+        LastColourAsk(canvas, settings);
         // Wired last: the controls above exist before the screen reads the app state into them.
         scene.Root("Postavke").Add(settings);
     }
@@ -161,6 +162,18 @@ public sealed class SettingsBuilder : ISceneBuilder
         var hr = NamedButton(card, "Privacy hr", CanvasRect.FromLowerLeft(0, 0, 30, 24, 220, 90), "Hrvatski");
         var us = NamedButton(card, "Privacy en", CanvasRect.FromLowerLeft(0, 0, 270, 24, 220, 90), "English");
         card.Add(new PolitikaPrivatnosti { hr = hr, us = us });
+    }
+
+    /// <summary>Asked once before the last colour goes off: with none, every game shows its pop-up instead.</summary>
+    private static void LastColourAsk(SceneObject canvas, Postavke settings)
+    {
+        var modal = Ui.Modal(canvas, "Last colour?");
+        var window = Ui.Card(modal, "Window", CanvasRect.Centred(0, 0, 1000, 420)).gameObject;
+        Ui.Label(window, "Question", CanvasRect.At(0.5f, 1, 0, -130, 900, 200), "settings.lastColourAsk", 44, bold: true);
+        settings.lastColourKeep = Ui.TextButton(window, "Keep", CanvasRect.FromLowerLeft(0, 0, 80, 50, 380, 110), "settings.lastColourKeep", Palette.Chosen);
+        settings.lastColourOff = Ui.TextButton(window, "Switch off", CanvasRect.FromLowerLeft(0, 0, 540, 50, 380, 110), "settings.lastColourOff");
+        settings.lastColourAsk = modal;
+        modal.SetActive(false);
     }
 
     /// <summary>The pill in the top-right corner that opens the own-voice page.</summary>

@@ -13,6 +13,8 @@ public sealed class tutorialReset : HoldToActivate
 
     protected override bool FollowsSetting => false;
 
+    public override bool ForAdults => true;
+
     protected override bool Act()
     {
         Engine.LoadScene(SceneNames.Settings);

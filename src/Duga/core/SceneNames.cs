@@ -21,6 +21,12 @@ public static class SceneNames
     public const string Door = "Otkljucavanje vrata";
     public const string Settings = "Postavke";
 
+    /// <summary>The adults' step between the settings' hold and the settings, when the firmer gate is on.</summary>
+    public const string AdultGate = "Provjera";
+
+    /// <summary>The calm end of a session whose time is up; only an adult's hold leaves it.</summary>
+    public const string AllDone = "Gotovo";
+
     /// <summary>The page where a family records the colour words in its own voice.</summary>
     public const string OwnVoice = "Vlastiti glas";
 

@@ -28,7 +28,7 @@ public sealed class ImportSavedData : Component
         app.tekst = intToBool(tekst);
         app.glas = glas;
         app.firmGate = intToBool(firmGate);
-        app.sessionMinutes = Varijable.SessionMinutesChoices.Contains(sessionMinutes) ? sessionMinutes : 0;
+        app.sessionMinutes = sessionMinutes is > 0 and <= Varijable.LongestSessionMinutes ? sessionMinutes : 0;
     }
 
     private static bool intToBool(int value) => value == 1;

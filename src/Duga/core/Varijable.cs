@@ -31,8 +31,11 @@ public sealed class Varijable : Component
     /// <summary>Minutes of play before the calm end of the session; 0 for no limit.</summary>
     public int sessionMinutes;
 
-    /// <summary>The lengths a session may be set to, in minutes (0: no limit).</summary>
+    /// <summary>The lengths the settings offer for a session, in minutes (0: no limit).</summary>
     public static readonly int[] SessionMinutesChoices = [0, 10, 15, 20, 30];
+
+    /// <summary>The longest session a stored setting may ask for; a length written by hand up to it is kept.</summary>
+    public const int LongestSessionMinutes = 120;
     public string odabraniLik = "";
     public string odabranaBojaLika = "";
     public string odabranaBojaVrata = "";

@@ -49,14 +49,29 @@ public class SessionTimerTests
     [Theory]
     [InlineData(null)]
     [InlineData(0)]
-    [InlineData(7)]
     [InlineData(-10)]
-    public void WithoutAValidLengthPlayGoesOnForever(int? stored)
+    [InlineData(121)]
+    [InlineData(int.MaxValue)]
+    public void WithoutAUsableLengthPlayGoesOnForever(int? stored)
     {
         var s = stored is { } m ? Minutes(m) : Session.Home();
         Assert.Equal(0, s.App.sessionMinutes);
         Pass(s, 2 * 3600);
         Assert.Equal("Pocetna", s.Scene);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(120)]
+    public void ALengthWrittenByHandIsKept(int minutes)
+    {
+        var s = Minutes(minutes);
+        Assert.Equal(minutes, s.App.sessionMinutes);
+        Pass(s, minutes * 60 - 1);
+        Assert.Equal("Pocetna", s.Scene);
+        Pass(s, 1.5);
+        Assert.Equal("Gotovo", s.Scene);
     }
 
     [Fact]

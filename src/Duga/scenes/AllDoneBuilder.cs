@@ -17,7 +17,7 @@ public sealed class AllDoneBuilder : ISceneBuilder
         Ui.Label(canvas, "Title", CanvasRect.Centred(0, -80, 1600, 130), "alldone.title", 110, bold: true);
         Ui.Label(canvas, "Rest", CanvasRect.Centred(0, -200, 1600, 80), "alldone.rest", 52);
         Ui.HoldControl(canvas, "Home", CanvasRect.At(1, 1, -100, -100, 120, 120), "ui/home", new LeaveAllDone());
-        Ui.Label(canvas, "Hold hint", CanvasRect.At(1, 1, -360, -200, 680, 50), "alldone.hold", 30);
+        Ui.Label(canvas, "Hold hint", CanvasRect.At(1, 1, -380, -200, 680, 50), "alldone.hold", 30, TextAlign.Right);
         var chime = Ui.Sound(canvas, "Chime", "success");
         scene.Root("Gotovo").Add(new OnStart()).bindings.Add(new Binding("Play", null, chime.Play));
     }

@@ -97,6 +97,36 @@ public class AdultHoldTests
     }
 
     [Theory]
+    [InlineData(1, true)]
+    [InlineData(3, false)]
+    public void TheAdultsButtonsBehindTheGearTakeOnlyOneFinger(int fingers, bool acts)
+    {
+        var s = Session.Home();
+        s.Hold("Settings", 1100);
+        Tap(s, "Your voice", fingers);
+        Assert.Equal(acts ? "Vlastiti glas" : "Postavke", s.Scene);
+
+        s.Engine.LoadScene("Napredak");
+        s.Host.Frame();
+        var page = s.Component<Duga.Progress.ProgressPage>();
+        Tap(s, "Forget all", fingers);
+        Assert.Equal(acts, page.confirm!.ActiveSelf);
+        if (acts)
+        {
+            page.confirm.SetActive(true);
+            var forgetting = false;
+            page.forgetYes!.AddListener(() => forgetting = true);
+            Tap(s, "Canvas/Forget?/Window/Forget", 3);
+            Assert.False(forgetting);
+            Tap(s, "Canvas/Forget?/Window/Forget", 1);
+            Assert.True(forgetting);
+        }
+    }
+
+    private static void Tap(Session s, string target, int fingers) =>
+        s.Send(new JsonObject { ["cmd"] = "tap", ["target"] = target, ["touches"] = fingers });
+
+    [Theory]
     [InlineData(1)]
     [InlineData(5)]
     public void AChildsBackControlStillTakesAWholeHand(int fingers)

@@ -10,7 +10,7 @@ namespace Duga.Controls;
 /// frame in which it is strictly greater than the threshold, once per press. An adults' control asks more: one finger
 /// that stays put, so a palm, a second hand or a finger sliding over it never opens what is meant for adults.
 /// </summary>
-public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerUpHandler, IShowsProgress
+public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerUpHandler, IShowsProgress, IWaitsToAct
 {
     /// <summary>How long the ring takes to shrink back after a press let go too early.</summary>
     public const double LetGoSeconds = 0.35;
@@ -41,6 +41,9 @@ public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerU
 
     /// <summary>True for the adults' controls: the hold needs one still finger.</summary>
     public virtual bool ForAdults => false;
+
+    /// <summary>True while the member's condition does not hold yet: it is drawn faded and a hold waits for it.</summary>
+    public virtual bool Waiting => false;
 
     /// <summary>The member's action. Returns false when its condition does not hold yet (the press then stays on).</summary>
     protected abstract bool Act();

@@ -16,8 +16,8 @@ public sealed class ImportSavedData : Component
         var tekst = prefs.GetInt("tekst", 1);
         var glas = prefs.GetInt("glas", 0);
         // A kiosk stands where no adult watches every moment: the firmer gate is on there unless switched off.
-        var firmGate = prefs.GetInt("firmGate", Engine.Kiosk ? 1 : 0);
-        var sessionMinutes = prefs.GetInt("sessionMinutes", 0);
+        var firmGate = prefs.GetInt(OptionKeys.FirmGate, Engine.Kiosk ? 1 : 0);
+        var sessionMinutes = prefs.GetInt(OptionKeys.SessionMinutes, 0);
 
         app.accessibilityMode = intToBool(a);
         app.isFirstTime = intToBool(isFirstTime);
@@ -27,7 +27,8 @@ public sealed class ImportSavedData : Component
         }
         app.tekst = intToBool(tekst);
         app.glas = glas;
-        app.firmGate = intToBool(firmGate);
+        // As the settings' switch shows it: anything but 0 is on, the firmer way.
+        app.firmGate = firmGate != 0;
         app.sessionMinutes = sessionMinutes is > 0 and <= Varijable.LongestSessionMinutes ? sessionMinutes : 0;
     }
 

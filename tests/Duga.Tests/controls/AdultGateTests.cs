@@ -53,6 +53,22 @@ public class AdultGateTests
     }
 
     [Fact]
+    public void TheSwitchOnTheSecondSettingsPageTakesEffectAtOnce()
+    {
+        var s = Session.Home();
+        s.Hold("Settings", 1100);
+        s.Tap("More settings");
+        Assert.Equal("Dodatne postavke", s.Scene);
+        s.Tap("Firm gate");
+        Assert.True(s.App.firmGate);
+        Assert.Equal(1, s.Host.Prefs.GetInt("firmGate", 0));
+        s.Tap("Canvas/Back");
+        s.Tap("Canvas/Home");
+        s.Hold("Settings", 1100);
+        Assert.Equal("Provjera", s.Scene);
+    }
+
+    [Fact]
     public void TheMarksPressedInOrderOpenTheSettings()
     {
         var s = AtTheGate();

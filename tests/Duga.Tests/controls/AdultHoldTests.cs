@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Duga.Controls;
 using Duga.Platform;
+using Duga.Tests.Games;
 using Duga.Tests.Support;
 
 namespace Duga.Tests.Controls;
@@ -101,7 +102,12 @@ public class AdultHoldTests
     [InlineData(3, false)]
     public void TheAdultsButtonsBehindTheGearTakeOnlyOneFinger(int fingers, bool acts)
     {
-        var s = Session.Home();
+        // Something to delete, so that "Forget all" can act.
+        var record = new Duga.Progress.MemoryPlayRecord();
+        record.Add(new Duga.Progress.PlayEvent(DateTimeOffset.Now, Duga.Progress.PlayGames.Door, Duga.Progress.PlayEventKind.Heard, "plava", "plava", null, true));
+        var store = new PreferenceStore();
+        store.SetInt("isFirstTime", 0);
+        var s = new Session(new Duga.Headless.HeadlessOptions { Prefs = store, Record = record });
         s.Hold("Settings", 1100);
         Tap(s, "Your voice", fingers);
         Assert.Equal(acts ? "Vlastiti glas" : "Postavke", s.Scene);
@@ -109,6 +115,7 @@ public class AdultHoldTests
         s.Engine.LoadScene("Napredak");
         s.Host.Frame();
         var page = s.Component<Duga.Progress.ProgressPage>();
+        s.RunUntil(() => !page.Counting);
         Tap(s, "Forget all", fingers);
         Assert.Equal(acts, page.confirm!.ActiveSelf);
         if (acts)

@@ -189,6 +189,24 @@ public class SessionTimerTests
     }
 
     [Fact]
+    public void ALengthChosenOnTheSecondSettingsPageRunsFromTheHomeScreen()
+    {
+        var s = Session.Home();
+        s.Hold("Settings", 1100);
+        s.Tap("More settings");
+        s.Tap("Session 10");
+        Assert.Equal(10, s.App.sessionMinutes);
+        Pass(s, 20 * 60);
+        s.Tap("Canvas/Back");
+        s.Tap("Canvas/Home");
+        Assert.Equal("Pocetna", s.Scene);
+        Pass(s, 10 * 60 - 2);
+        Assert.Equal("Pocetna", s.Scene);
+        Pass(s, 3);
+        Assert.Equal("Gotovo", s.Scene);
+    }
+
+    [Fact]
     public void AChangedLengthStartsTheCountAgain()
     {
         var s = Minutes(10);

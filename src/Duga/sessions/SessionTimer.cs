@@ -15,6 +15,9 @@ public sealed class SessionTimer : Component
     /// <summary>How long a finished round is enjoyed before the end screen comes.</summary>
     public const double AfterRoundSeconds = 3;
 
+    /// <summary>How long a round still in play when the time is up may go on: a child who walked away ends it too.</summary>
+    public const double LongestRoundAfterSeconds = 120;
+
     /// <summary>The longest a single frame counts, so a window asleep or minimised does not eat the session.</summary>
     private const double LongestFrame = 1;
 
@@ -31,6 +34,7 @@ public sealed class SessionTimer : Component
     public bool due;
 
     private double last = double.NaN;
+    private double dueAt = double.NaN;
     private int minutes;
     private double roundDoneAt = double.NaN;
     private int roundScene = -1;
@@ -76,8 +80,10 @@ public sealed class SessionTimer : Component
         {
             played += since;
             due = played >= minutes * 60;
+            dueAt = now;
         }
-        if (due && !Engine.Input.Pressed && !Sounding() && !RoundInPlay(now))
+        var roundOver = !RoundInPlay(now) || now - dueAt >= LongestRoundAfterSeconds;
+        if (due && !Engine.Input.Pressed && !Sounding() && roundOver)
         {
             Engine.LoadScene(SceneNames.AllDone);
         }

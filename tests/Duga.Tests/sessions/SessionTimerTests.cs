@@ -127,6 +127,18 @@ public class SessionTimerTests
     }
 
     [Fact]
+    public void ARoundLeftUnplayedEndsAfterAWhileToo()
+    {
+        var s = Minutes(10, [.. Colours.Keys.Select(k => (k, 1))]);
+        s.Tap("Otkljucavanje vrata");
+        Pass(s, 10 * 60);
+        Pass(s, SessionTimer.LongestRoundAfterSeconds - 2);
+        Assert.Equal("Otkljucavanje vrata", s.Scene);
+        Pass(s, 3);
+        Assert.Equal("Gotovo", s.Scene);
+    }
+
+    [Fact]
     public void AFingerDownWhenTheTimeIsUpIsLetFinishItsPress()
     {
         var s = Minutes(10, [.. Colours.Keys.Select(k => (k, 1))]);

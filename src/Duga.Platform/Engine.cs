@@ -97,9 +97,13 @@ public sealed class Engine
 
     public Camera MainCamera => Find("Main Camera")?.GetComponent<Camera>() ?? Camera.Default;
 
+    /// <summary>Lets the app send a scene asked for to another one (where a session that is over goes instead).</summary>
+    public Func<string, string>? Redirect { get; set; }
+
     /// <summary>Asks for a scene; it replaces the current one at the end of the current call.</summary>
     public void LoadScene(string name)
     {
+        name = Redirect?.Invoke(name) ?? name;
         if (!Scenes.Contains(name))
         {
             throw new InvalidOperationException($"No scene named \"{name}\".");

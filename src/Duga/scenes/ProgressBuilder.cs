@@ -24,6 +24,7 @@ public sealed class ProgressBuilder : ISceneBuilder
         var page = new ProgressPage();
         // Far from the cards and asked again before it acts: it cannot be undone.
         page.forget = Ui.TextButton(canvas, "Forget all", CanvasRect.At(1, 1, -240, -100, 360, 100), "progress.forget", Palette.Chosen, 36);
+        page.forget.oneFinger = true;
         page.grid = Ui.Object(canvas, "Colours", CanvasRect.Stretch());
         for (var i = 0; i < Colours.Keys.Count; i++)
         {
@@ -82,6 +83,7 @@ public sealed class ProgressBuilder : ISceneBuilder
         Ui.Label(window, "Question", CanvasRect.At(0.5f, 1, 0, -130, 900, 200), "progress.forgetAsk", 44, bold: true);
         page.forgetNo = Ui.TextButton(window, "Keep", CanvasRect.FromLowerLeft(0, 0, 80, 50, 380, 110), "progress.forgetNo", Palette.Chosen);
         page.forgetYes = Ui.TextButton(window, "Forget", CanvasRect.FromLowerLeft(0, 0, 540, 50, 380, 110), "progress.forgetYes");
+        page.forgetYes.oneFinger = true;
         page.confirm = modal;
     }
 

@@ -123,6 +123,15 @@ public sealed class Engine
     /// <summary>Asks the host for frames for a while even though nothing else moves.</summary>
     public void KeepAwake(int frames = 2) => keepAwakeFrames = Math.Max(keepAwakeFrames, frames);
 
+    /// <summary>
+    /// Asks for one frame at a time of the clock though nothing moves until then (a timer's end): a resting host
+    /// sleeps until it instead of drawing frames on the way. Asked again in every frame that still wants it.
+    /// </summary>
+    public void WakeAt(double time) => WakeTime = Math.Min(WakeTime, time);
+
+    /// <summary>The earliest time asked for in the last frame; infinity when none was.</summary>
+    public double WakeTime { get; private set; } = double.PositiveInfinity;
+
     /// <summary>Runs an action after a delay, unless the owner's scene has been replaced by then.</summary>
     public void After(Component owner, double seconds, Action run) => delayed.Add((owner, Clock.Now + seconds, run));
 
@@ -153,6 +162,7 @@ public sealed class Engine
     /// <summary>One frame: first frames of new components, pointer input, every Update, then a pending scene load.</summary>
     public void Frame(float deltaTime)
     {
+        WakeTime = double.PositiveInfinity;
         current = this;
         DeltaTime = deltaTime;
         StartNewComponents();

@@ -126,6 +126,10 @@ public sealed class RaylibHost : IDisposable
             }
             rasteriser.Upload();
             var idle = !engine.NeedsFrames && !rasteriser.Busy && !(commands?.Busy ?? false) && !renderer.Incomplete;
+            if (idle && !double.IsPositiveInfinity(engine.WakeTime))
+            {
+                waker.WakeIn(TimeSpan.FromSeconds(Math.Min(engine.WakeTime - engine.Clock.Now, 3600)));
+            }
             if (idle)
             {
                 tidy.Resting(shownScene);

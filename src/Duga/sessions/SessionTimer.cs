@@ -18,8 +18,17 @@ public sealed class SessionTimer : Component
     /// <summary>How long a round still in play when the time is up may go on: a child who walked away ends it too.</summary>
     public const double LongestRoundAfterSeconds = 120;
 
-    /// <summary>The longest a single frame counts, so a window asleep or minimised does not eat the session.</summary>
+    /// <summary>
+    /// The longest a single frame counts beyond the rest the timer itself asked for, so a machine asleep does not
+    /// eat the session.
+    /// </summary>
     private const double LongestFrame = 1;
+
+    /// <summary>How often the end is looked for once the time is up and the round or a sound has not ended.</summary>
+    private const double LookAgainSeconds = 0.5;
+
+    /// <summary>The rest asked for in the frame before: the screen may sleep that long and it still counts.</summary>
+    private double asked;
 
     private static readonly HashSet<string> Counted =
     [
@@ -61,7 +70,8 @@ public sealed class SessionTimer : Component
     public override void Update()
     {
         var now = Engine.Clock.Now;
-        var since = double.IsNaN(last) ? 0 : Math.Clamp(now - last, 0, LongestFrame);
+        var since = double.IsNaN(last) ? 0 : Math.Clamp(now - last, 0, asked + LongestFrame);
+        asked = 0;
         last = now;
         var app = Varijable.App;
         if (app.sessionMinutes != minutes)
@@ -74,14 +84,15 @@ public sealed class SessionTimer : Component
         {
             return;
         }
-        // Frames keep coming while the time runs, so the end comes on time even on a screen left alone.
-        Engine.KeepAwake();
         if (!due)
         {
             played += since;
             due = played >= minutes * 60;
             dueAt = now;
         }
+        // A screen left alone sleeps until the time is up, and then looks for the round's end now and then.
+        asked = due ? LookAgainSeconds : minutes * 60 - played;
+        Engine.WakeAt(now + asked);
         var roundOver = !RoundInPlay(now) || now - dueAt >= LongestRoundAfterSeconds;
         if (due && !Engine.Input.Pressed && !Sounding() && roundOver)
         {

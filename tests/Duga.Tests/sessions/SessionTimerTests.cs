@@ -40,10 +40,30 @@ public class SessionTimerTests
         var s = Minutes(minutes);
         Pass(s, minutes * 60 - 1);
         Assert.Equal("Pocetna", s.Scene);
-        Assert.True(s.Engine.NeedsFrames, "no frames asked for while the time runs");
+        // A screen left alone asks to be woken when the time is up, not for frames on the way.
+        Assert.False(s.Engine.NeedsFrames);
+        Assert.InRange(s.Engine.WakeTime - s.Host.Clock.Now, 0.99, 1.01);
         Pass(s, 1.5);
         Assert.Equal("Gotovo", s.Scene);
         Assert.Contains(s.Engine.LiveComponents().OfType<AudioPlayer>(), p => p.isPlaying && p.clip == "sounds/success.ogg");
+    }
+
+    [Fact]
+    public void AScreenThatSleptUntilTheTimeWasUpCountsTheSleepButNotAMachineAsleepBeyondIt()
+    {
+        var s = Minutes(10);
+        Pass(s, 1);
+        // The window rests until the wake it asked for: one frame then, ten minutes on.
+        s.Host.Frame(s.Engine.WakeTime - s.Host.Clock.Now);
+        s.Host.Frame(0.1);
+        Assert.Equal("Gotovo", s.Scene);
+
+        var t = Minutes(10);
+        Pass(t, 1);
+        t.Host.Frame(100);
+        // A machine asleep for an hour counts only what was asked for and a moment.
+        t.Host.Frame(3600);
+        Assert.InRange(Timer(t).played, 599, 602);
     }
 
     [Theory]
@@ -58,6 +78,7 @@ public class SessionTimerTests
         Assert.Equal(0, s.App.sessionMinutes);
         Pass(s, 2 * 3600);
         Assert.Equal("Pocetna", s.Scene);
+        Assert.Equal(double.PositiveInfinity, s.Engine.WakeTime);
     }
 
     [Theory]

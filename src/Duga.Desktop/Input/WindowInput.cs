@@ -154,11 +154,18 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
         {
             engine.Input.Enqueue(new PointerInput(PointerAction.Move, canvas, touches));
         }
+        else if (HoverCounts && Raylib.GetMouseDelta() != Vector2.Zero)
+        {
+            engine.Input.Enqueue(new PointerInput(PointerAction.Move, canvas, 0));
+        }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             engine.Input.Enqueue(new PointerInput(PointerAction.Up, canvas, 0));
         }
     }
+
+    /// <summary>The pointer's travel with no button down matters only to a dwell.</summary>
+    private bool HoverCounts => engine.Dwell.Milliseconds > 0;
 
     /// <summary>Each press and release in order at its own place; the pointer's travel in between as one move.</summary>
     private void FeedRawClicks(IClickQueue raw, WindowMapping m, Vector2 pointer, int touches)
@@ -187,6 +194,10 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
         if (rawPressed && moved)
         {
             engine.Input.Enqueue(new PointerInput(PointerAction.Move, pointer, touches));
+        }
+        else if (!rawPressed && moved && HoverCounts)
+        {
+            engine.Input.Enqueue(new PointerInput(PointerAction.Move, pointer, 0));
         }
     }
 }

@@ -14,6 +14,7 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
     private WindowMapping map;
     private bool missing;
     private float grow = 1;
+    private Vector2 shift;
 
     private DrawList list = new();
 
@@ -80,6 +81,12 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
         {
             return;
         }
+        // A shaking or lifted object is drawn moved, with everything under it.
+        var shiftedFrom = shift;
+        if (o.GetComponent<IShifts>() is { } shifts)
+        {
+            shift += shifts.Shift;
+        }
         if (o.Rect is not null)
         {
             var r = Pixels(o);
@@ -93,15 +100,18 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
                 }
             }
             grow = 1;
-            if (o.GetComponent<IShowsProgress>() is { Progress: > 0 } progress)
+            // The pointer resting on a control fills the same ring as a hold, through the hold too.
+            var progress = engine.Dwell.ProgressOn(o) ?? o.GetComponent<IShowsProgress>()?.Progress ?? 0;
+            if (progress > 0)
             {
-                DrawRing(r, progress.Progress);
+                DrawRing(r, progress);
             }
         }
         foreach (var child in o.Children.ToArray())
         {
             Visit(child);
         }
+        shift = shiftedFrom;
     }
 
     private static bool CoversCanvas(SceneObject o) => CanvasGeometry.Absolute(o) == CanvasGeometry.Canvas;
@@ -197,6 +207,11 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
         if (grow != 1)
         {
             r = (r.X - r.W * (grow - 1) / 2, r.Y - r.H * (grow - 1) / 2, r.W * grow, r.H * grow);
+        }
+        if (shift != Vector2.Zero)
+        {
+            // Canvas units, y up; the window's y runs down.
+            r = (r.X + shift.X * map.Scale, r.Y - shift.Y * map.Scale, r.W, r.H);
         }
         var dest = new Rectangle(MathF.Round(r.X), MathF.Round(r.Y), MathF.Round(r.W), MathF.Round(r.H));
         if (pressed)

@@ -8,7 +8,7 @@ namespace Duga.Controls;
 /// The time held is measured in total milliseconds on the monotonic clock, and the control acts in the first
 /// frame in which it is strictly greater than the threshold, once per press.
 /// </summary>
-public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerUpHandler, IShowsProgress
+public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerUpHandler, IActsOnHold
 {
     /// <summary>How long the ring takes to shrink back after a press let go too early.</summary>
     public const double LetGoSeconds = 0.35;
@@ -27,6 +27,10 @@ public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerU
 
     /// <summary>When the current press began, in milliseconds of the monotonic clock.</summary>
     public double startTime;
+
+    public int ThresholdMilliseconds => MillisecondsToActivate;
+
+    public bool Holding => isPressed;
 
     /// <summary>True for the members whose threshold follows the accessibility setting.</summary>
     protected virtual bool FollowsSetting => true;

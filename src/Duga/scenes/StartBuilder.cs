@@ -17,6 +17,7 @@ public sealed class StartBuilder : ISceneBuilder
         // router hands over while this scene is created, so nothing here gets a first frame.
         app.Add(new disableMultitouch());
         app.Add(new SoundVolume());
+        app.Add(new DwellTime());
         // The load must come before the router reads isFirstTime: components wake in this order.
         var router = scene.Root("Start");
         router.Add(new ImportSavedData());

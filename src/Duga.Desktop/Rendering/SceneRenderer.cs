@@ -35,6 +35,12 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
         {
             Visit(root);
         }
+        // The pointer resting on a control fills the same ring as a hold (through the hold too), on top, so that
+        // neither the control's own pictures nor its neighbours hide it.
+        if (engine.Dwell.Target is { Destroyed: false, Rect: not null } resting && engine.Dwell.ProgressOn(resting) is > 0 and var rest)
+        {
+            DrawRing(Pixels(resting), rest);
+        }
         if (engine.Focus.Focused is { Destroyed: false } focused)
         {
             DrawFocus(Pixels(focused));
@@ -100,11 +106,10 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
                 }
             }
             grow = 1;
-            // The pointer resting on a control fills the same ring as a hold, through the hold too.
-            var progress = engine.Dwell.ProgressOn(o) ?? o.GetComponent<IShowsProgress>()?.Progress ?? 0;
-            if (progress > 0)
+            // The control the pointer rests on has its ring drawn over everything, below.
+            if (engine.Dwell.Target != o && o.GetComponent<IShowsProgress>() is { Progress: > 0 } progress)
             {
-                DrawRing(r, progress);
+                DrawRing(r, progress.Progress);
             }
         }
         foreach (var child in o.Children.ToArray())
@@ -228,9 +233,13 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
     /// <summary>How many steps the hold ring fills in: smooth to the eye, few enough to keep as textures.</summary>
     private const int RingSteps = 48;
 
+    /// <summary>Canvas units past which a control's ring is drawn inside it rather than around it.</summary>
+    private const float LargeControl = 240;
+
     private void DrawRing((float X, float Y, float W, float H) r, float progress)
     {
-        var size = MathF.Max(r.W, r.H) * 1.22f;
+        // Around a small control; inside a large one (a game's card), clear of its neighbours.
+        var size = MathF.Min(r.W, r.H) > LargeControl * map.Scale ? MathF.Min(r.W, r.H) * 0.92f : MathF.Max(r.W, r.H) * 1.22f;
         var ring = (r.X + r.W / 2 - size / 2, r.Y + r.H / 2 - size / 2, size, size);
         var step = (int)MathF.Round(progress * RingSteps);
         var px = (int)MathF.Round(size);

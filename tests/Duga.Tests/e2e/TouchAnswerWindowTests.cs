@@ -216,6 +216,9 @@ public sealed class TouchAnswerWindowTests(VirtualScreen screen) : IDisposable
     public void ThePlainAppEntersAndLeavesEveryGameAndQuitsByDwellWithNoFurtherInput()
     {
         using var app = new PlainApp(screen, Path.Combine(dir, "plain"), "--dwell", "500");
+        // An app that refuses the option leaves at once; the window search below would wait for it for ever.
+        Thread.Sleep(1500);
+        Assert.False(app.HasExited, "the app did not start with --dwell");
         var x = new Xdotool(screen, app.Pid);
         var shots = 0;
         string Shot()

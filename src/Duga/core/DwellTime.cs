@@ -10,10 +10,7 @@ namespace Duga.Core;
 /// </summary>
 public sealed class DwellTime : Component
 {
-    public const string Key = "dwellMs";
-
-    /// <summary>The choices the settings offer: off, 0.8, 1.2 and 2 seconds.</summary>
-    public static readonly int[] Choices = [0, 800, 1200, 2000];
+    public const string Key = OptionKeys.DwellMs;
 
     public const int Shortest = 200;
     public const int Longest = 60000;
@@ -22,18 +19,10 @@ public sealed class DwellTime : Component
     {
         if (!Engine.Dwell.Fixed)
         {
-            Engine.Dwell.Milliseconds = Stored(Engine);
+            Apply(Engine, Engine.Prefs.GetInt(Key, 0));
         }
     }
 
-    /// <summary>The stored time; anything that is not off or a sensible time counts as off.</summary>
-    public static int Stored(Engine engine) => engine.Prefs.GetInt(Key, 0) is var ms and >= Shortest and <= Longest ? ms : 0;
-
-    /// <summary>Sets, applies and stores a time (0 is off).</summary>
-    public static void Set(Engine engine, int ms)
-    {
-        ms = ms is >= Shortest and <= Longest ? ms : 0;
-        engine.Dwell.Milliseconds = ms;
-        engine.Prefs.SetInt(Key, ms);
-    }
+    /// <summary>Applies a time chosen on the settings page (which stores it) at once; 0 or a time out of range is off.</summary>
+    public static void Apply(Engine engine, int ms) => engine.Dwell.Milliseconds = ms is >= Shortest and <= Longest ? ms : 0;
 }

@@ -54,6 +54,39 @@ public sealed class DwellTests
     }
 
     [Fact]
+    public void APillOnTheSecondSettingsPageTurnsDwellOnAtOnceAndIsKept()
+    {
+        var s = Session.Home();
+        s.Open(SceneNames.MoreSettings);
+        s.Tap("Dwell 1200");
+        Assert.Equal(1200, s.Host.Prefs.GetInt(OptionKeys.DwellMs, 0));
+        s.Open(SceneNames.Home);
+        MoveTo(s, Centre(s, "Dominantna boja"));
+        Assert.InRange(SecondsUntilSceneLeaves(s, 3), 1.18, 1.26);
+
+        s.Open(SceneNames.MoreSettings);
+        MoveTo(s, new Vector2(960, 1000));
+        s.Tap("Dwell 0");
+        s.Open(SceneNames.Home);
+        MoveTo(s, Centre(s, "Dominantna boja"));
+        s.Wait(3000);
+        Assert.Equal("Pocetna", s.Scene);
+    }
+
+    [Theory]
+    [InlineData(-800)]
+    [InlineData(50)]
+    [InlineData(600_000)]
+    public void AStoredTimeOutOfReasonIsOff(int stored)
+    {
+        var s = Home(stored);
+        MoveTo(s, Centre(s, "Prepoznavanje boja"));
+        s.Wait(4000);
+        Assert.Equal("Pocetna", s.Scene);
+        Assert.Equal(0, s.Engine.Dwell.Milliseconds);
+    }
+
+    [Fact]
     public void WithoutTheSettingRestingPressesNothing()
     {
         var s = Session.Home();

@@ -220,6 +220,22 @@ public sealed class DwellTests
     }
 
     [Fact]
+    public void TheSettingsOpenByRestingOnTheGearThroughItsLongHoldAndASwitchFlipsOnce()
+    {
+        var s = Home(800);
+        MoveTo(s, Centre(s, "Settings"));
+        Assert.InRange(SecondsUntilSceneLeaves(s, 4), (800 + tutorialReset.HoldMilliseconds) / 1000.0, (800 + tutorialReset.HoldMilliseconds) / 1000.0 + 0.1);
+        Assert.Equal(SceneNames.Settings, s.Scene);
+        var toggle = s.Engine.AllObjects().Single(o => o.Path.EndsWith("/plava/Toggle", StringComparison.Ordinal));
+        MoveTo(s, CanvasGeometry.Absolute(toggle).Centre);
+        s.Wait(900);
+        Assert.False(s.App.plava);
+        // Resting on: it stays off rather than flipping back and forth.
+        s.Wait(3000);
+        Assert.False(s.App.plava);
+    }
+
+    [Fact]
     public void MatchIsPlayedByRestingOnEachAnimalAndThenOnItsColour()
     {
         var s = GameSession.WithColours([.. GameSession.Four]);

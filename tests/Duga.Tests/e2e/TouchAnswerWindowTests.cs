@@ -201,6 +201,25 @@ public sealed class TouchAnswerWindowTests(VirtualScreen screen) : IDisposable
         Assert.Equal(0, app.Quit());
     }
 
+    [Fact]
+    public void APointerThatLeavesTheWindowRestsOnNothing()
+    {
+        using var app = Start("--dwell", "1000");
+        var x = new Xdotool(screen, app);
+        var (cx, cy) = app.Centre("Prepoznavanje boja");
+        x.MoveTo(cx, cy);
+        Thread.Sleep(300);
+        // Off the window (it is smaller than the screen and stands at its top left): the last place seen inside
+        // was the card, but the pointer no longer rests there.
+        x.Run("mousemove", "1700", "1000");
+        Thread.Sleep(2000);
+        Assert.Equal("Pocetna", app.Scene);
+        // Back on the card, the rest starts afresh and presses.
+        x.MoveTo(cx, cy);
+        Assert.True(Within(2500, () => app.Scene == "Prepoznavanje boja"), "the card was not pressed after the pointer came back");
+        Assert.Equal(0, app.Quit());
+    }
+
     /// <summary>A canvas object's centre in the plain app's 1280x720 window, read from the scene as built.</summary>
     private static (float X, float Y) WindowCentre(string scene, string name)
     {

@@ -74,6 +74,12 @@ public sealed class Dwell(Engine engine)
     {
         if (Milliseconds <= 0 || !pointerKnown)
         {
+            if (holding)
+            {
+                // Turned off mid-hold: the virtual finger lets go.
+                engine.Input.Enqueue(new PointerInput(PointerAction.Up, pointer, 0));
+                holding = false;
+            }
             target = null;
             return;
         }

@@ -236,6 +236,21 @@ public sealed class DwellTests
     }
 
     [Fact]
+    public void DwellTurnedOffMidHoldLetsGo()
+    {
+        var s = Home(800);
+        MoveTo(s, Centre(s, "Settings"));
+        s.Wait(800 + 300);
+        Assert.True(s.Component<tutorialReset>().isPressed);
+        s.Engine.Dwell.Milliseconds = 0;
+        s.Wait(100);
+        Assert.False(s.Component<tutorialReset>().isPressed);
+        Assert.False(s.Engine.Input.Pressed);
+        s.Wait(2000);
+        Assert.Equal("Pocetna", s.Scene);
+    }
+
+    [Fact]
     public void MatchIsPlayedByRestingOnEachAnimalAndThenOnItsColour()
     {
         var s = GameSession.WithColours([.. GameSession.Four]);

@@ -33,6 +33,7 @@ public sealed class Engine
         Localisation.TextsChanged += RefreshTexts;
         Input = new EventSystem(this);
         Focus = new FocusNavigator(this);
+        Dwell = new Dwell(this);
         Metrics = new Metrics(Clock);
         current = this;
         Action[] resets;
@@ -77,6 +78,9 @@ public sealed class Engine
     public Localisation Localisation { get; }
     public EventSystem Input { get; }
     public FocusNavigator Focus { get; }
+
+    /// <summary>Pressing by resting the pointer on a control (off unless set).</summary>
+    public Dwell Dwell { get; }
     public Metrics Metrics { get; }
 
     /// <summary>Kiosk mode: the app cannot be left by a child (no exit button, no window close).</summary>
@@ -168,6 +172,10 @@ public sealed class Engine
         StartNewComponents();
         Focus.Process();
         Input.Process();
+        if (PendingLoad is null)
+        {
+            Dwell.Process();
+        }
         RunDelayed();
         foreach (var c in LiveComponents().ToArray())
         {
@@ -320,6 +328,7 @@ public sealed class Engine
             SceneSerial++;
             Input.Reset();
             Focus.Reset();
+            Dwell.Reset();
             StartNewComponents();
         }
     }

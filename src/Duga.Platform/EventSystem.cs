@@ -60,6 +60,7 @@ public sealed class EventSystem(Engine engine)
             input = input with { TouchCount = 1 };
         }
         PointerPosition = input.Position;
+        engine.Dwell.Saw(input.Position);
         TouchCount = input.TouchCount;
         current.Position = input.Position;
         current.TouchCount = input.TouchCount;

@@ -56,6 +56,10 @@ public sealed class RaylibHost : IDisposable
             e.Provide<IReportPrinter>(new PdfReport());
             e.Focus.Scanning = options.Scan;
             e.Focus.ScanIntervalSeconds = options.ScanMs / 1000.0;
+            if (options.DwellMs is { } dwell)
+            {
+                e.Dwell.Fix(dwell);
+            }
             // The automation is ready before the first scene wakes, as its commands may already be waiting.
             if (options.Automation)
             {

@@ -10,7 +10,7 @@ namespace Duga.Controls;
 /// frame in which it is strictly greater than the threshold, once per press. An adults' control asks more: one finger
 /// that stays put, so a palm, a second hand or a finger sliding over it never opens what is meant for adults.
 /// </summary>
-public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerUpHandler, IShowsProgress, IWaitsToAct
+public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerUpHandler, IActsOnHold, IWaitsToAct
 {
     /// <summary>How long the ring takes to shrink back after a press let go too early.</summary>
     public const double LetGoSeconds = 0.35;
@@ -35,6 +35,10 @@ public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerU
 
     /// <summary>The press under way, as the pointer reports it while it goes on.</summary>
     private PointerEvent? press;
+
+    public int ThresholdMilliseconds => MillisecondsToActivate;
+
+    public bool Holding => isPressed;
 
     /// <summary>True for the members whose threshold follows the accessibility setting.</summary>
     protected virtual bool FollowsSetting => true;

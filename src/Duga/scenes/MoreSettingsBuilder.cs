@@ -26,7 +26,7 @@ public sealed class MoreSettingsBuilder : ISceneBuilder
         classroom.Switch("Scan adult controls", "option.scanAdult", OptionKeys.ScanAdultControls);
 
         var access = new OptionsColumn(canvas, "Access", CanvasRect.FromLowerLeft(0, 0, 980, 60, 880, 860), "settings.waysToPlay");
-        access.Choice("Dwell", "option.dwell", OptionKeys.DwellMs, 0, [0, 800, 1200, 2000], OptionsColumn.Seconds);
+        access.Choice("Dwell", "option.dwell", OptionKeys.DwellMs, 0, [0, 800, 1200, 2000], OptionsColumn.Seconds, ms => DwellTime.Apply(Engine.Current, ms));
         access.Switch("Scanning", "option.scanning", OptionKeys.Scanning);
         access.Choice("Scan step", "option.scanStep", OptionKeys.ScanMs, 1000, [1000, 1500, 2000, 3000], OptionsColumn.Seconds);
         access.Choice("Scan pause", "option.scanPause", OptionKeys.ScanPauseMs, 0, [0, 1000, 2000, 3000], OptionsColumn.Seconds);

@@ -19,6 +19,7 @@ public sealed class StartBuilder : ISceneBuilder
         app.Add(new disableMultitouch());
         app.Add(new SoundVolume());
         app.Add(new SessionTimer());
+        app.Add(new DwellTime());
         // The load must come before the router reads isFirstTime: components wake in this order.
         var router = scene.Root("Start");
         router.Add(new ImportSavedData());

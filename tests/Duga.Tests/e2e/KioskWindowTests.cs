@@ -23,6 +23,9 @@ public abstract class KioskWindowTests(VirtualScreen screen) : IDisposable
     public void Dispose()
     {
         GC.SuppressFinalize(this);
+        // A test that failed may leave the desktop shown or another workspace in use: the next one starts clean.
+        ScreenTool.Run(screen, "xdotool", "xdotool", ["set_desktop", "0"]);
+        ScreenTool.Run(screen, "wmctrl", "wmctrl", ["-k", "off"]);
         if (!other.HasExited)
         {
             other.Kill();
@@ -63,31 +66,23 @@ public abstract class KioskWindowTests(VirtualScreen screen) : IDisposable
         using var app = KioskAppWithAnUnsavedSetting(hidden.Replace(' ', '-'));
         var x = new Xdotool(screen, app);
         var window = x.Window;
-        try
+        switch (hidden)
         {
-            switch (hidden)
-            {
-                case "minimised":
-                    x.Run("windowminimize", window);
-                    break;
-                case "on another workspace":
-                    x.Run("set_desktop", "2");
-                    break;
-                case "another window activated":
-                    x.Run("windowactivate", OtherWindow(x));
-                    break;
-                default:
-                    ScreenTool.Run(screen, "wmctrl", "wmctrl", ["-k", "on"]);
-                    break;
-            }
-            AssertBackWithinASecond(x, window, hidden);
-            Assert.Equal("0", x.Run("get_desktop").Trim());
+            case "minimised":
+                x.Run("windowminimize", window);
+                break;
+            case "on another workspace":
+                x.Run("set_desktop", "2");
+                break;
+            case "another window activated":
+                x.Run("windowactivate", OtherWindow(x));
+                break;
+            default:
+                ScreenTool.Run(screen, "wmctrl", "wmctrl", ["-k", "on"]);
+                break;
         }
-        finally
-        {
-            x.Run("set_desktop", "0");
-            ScreenTool.Run(screen, "wmctrl", "wmctrl", ["-k", "off"]);
-        }
+        AssertBackWithinASecond(x, window, hidden);
+        Assert.Equal("0", x.Run("get_desktop").Trim());
         AssertTheScreenIsTheApps(app, window, hidden.Replace(' ', '-'));
         AssertAKeyReachesTheApp(app, x);
         AssertCtrlShiftQQuitsAndSaves(app, x);

@@ -23,9 +23,14 @@ internal sealed unsafe class KeyboardGrab(nint display, nint window)
         }
         // Held repeats come as presses without releases, as the window library asks of its own connection.
         X11.XkbSetDetectableAutoRepeat(display, 1, out _);
-        Held = X11.XGrabKeyboard(display, window, 0, X11.GrabModeAsync, X11.GrabModeAsync, 0) == X11.GrabSuccess;
+        var result = X11.XGrabKeyboard(display, window, 0, X11.GrabModeAsync, X11.GrabModeAsync, 0);
+        Held = result == X11.GrabSuccess;
+        TakenByOther = result is X11.AlreadyGrabbed or X11.GrabFrozen;
         return Held;
     }
+
+    /// <summary>Whether the last try failed because another client holds the keyboard (a window manager's menu, a screen lock).</summary>
+    public bool TakenByOther { get; private set; }
 
     /// <summary>The window was unmapped, which ends the grab.</summary>
     public void Lost() => Held = false;

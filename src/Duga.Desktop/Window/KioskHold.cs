@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Duga.Desktop;
 
 /// <summary>
@@ -7,7 +9,7 @@ namespace Duga.Desktop;
 /// activated), it asks for all of it back: the workspace it is on, the window shown, raised and focused, above the
 /// others and fullscreen. It sleeps on its connection until the server reports such a change; while something is not
 /// back in order it looks again after a short while, twice as long each time up to under a second, so a window
-/// manager that refuses never makes it spin.
+/// manager that refuses, or another program that wants the screen as much, never makes it spin.
 /// </summary>
 public sealed unsafe class KioskHold : IDisposable
 {
@@ -25,7 +27,8 @@ public sealed unsafe class KioskHold : IDisposable
     private readonly HashSet<nint> watched;
     private EventListener? listener;
     private bool covered;
-    private int retryMs = -1;
+    private int retryMs;
+    private long? due;
 
     private KioskHold(nint display, nint window)
     {
@@ -51,7 +54,7 @@ public sealed unsafe class KioskHold : IDisposable
         X11.XSelectInput(display, window, X11.StructureNotifyMask | X11.FocusChangeMask | X11.VisibilityChangeMask | X11.PropertyChangeMask);
         X11.XSelectInput(display, hold.root, X11.PropertyChangeMask);
         hold.Check();
-        hold.listener = EventListener.Start("kiosk hold", display, e => hold.Take((X11.XEvent*)e), () => hold.retryMs, hold.Check);
+        hold.listener = EventListener.Start("kiosk hold", display, e => hold.Take((X11.XEvent*)e), hold.TimeoutMs, hold.Check);
         if (hold.listener is null)
         {
             hold.Dispose();
@@ -81,41 +84,50 @@ public sealed unsafe class KioskHold : IDisposable
             default:
                 return;
         }
-        // A change wants a fresh look at once; the retries start over.
-        retryMs = -1;
-        Check();
+        // While a look is due anyway the change waits for it: another program that takes the screen back as this
+        // one does (a second kiosk) then meets a pause that grows, never a ping-pong at the speed of the server.
+        if (due is null)
+        {
+            Check();
+        }
     }
+
+    /// <summary>How long the listener may sleep: until the next look when one is due, else until the next event.</summary>
+    private int TimeoutMs() =>
+        due is { } at ? (int)Math.Max(0, Math.Ceiling(Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), at).TotalMilliseconds)) : -1;
 
     /// <summary>Puts back whatever is out of order; looks again soon while anything is.</summary>
     private void Check()
     {
-        var inOrder = AskTheManager();
         var viewable = X11.XGetWindowAttributes(display, window, out var attributes) != 0 && attributes.MapState == X11.IsViewable;
-        if (viewable)
+        // The keyboard first: while another program holds it (a window manager's own menu, a screen lock) the window
+        // waits for it to let go rather than push in front of it.
+        var inOrder = viewable && grab.Take();
+        if (!(viewable && grab.TakenByOther))
         {
-            // The server says when others cover the window, and again once it is clear.
-            if (covered)
+            inOrder &= AskTheManager();
+            if (viewable)
             {
-                X11.XRaiseWindow(display, X11Window.TopLevel(display, window));
-                inOrder = false;
+                // The server says when others cover the window, and again once it is clear.
+                if (covered)
+                {
+                    X11.XRaiseWindow(display, X11Window.TopLevel(display, window));
+                    inOrder = false;
+                }
+                if (X11.XGetInputFocus(display, out var focus, out _) != 0 && focus != window)
+                {
+                    X11.XSetInputFocus(display, window, X11.RevertToParent, 0);
+                    inOrder = false;
+                }
             }
-            if (X11.XGetInputFocus(display, out var focus, out _) != 0 && focus != window)
-            {
-                X11.XSetInputFocus(display, window, X11.RevertToParent, 0);
-                inOrder = false;
-            }
-            inOrder &= grab.Take();
-        }
-        else
-        {
-            if (!Managed)
+            else if (!Managed)
             {
                 X11.XMapRaised(display, window);
             }
-            inOrder = false;
         }
         X11.XFlush(display);
-        retryMs = inOrder ? -1 : retryMs < 0 ? FirstRetryMs : Math.Min(retryMs * 2, LastRetryMs);
+        retryMs = inOrder ? 0 : retryMs == 0 ? FirstRetryMs : Math.Min(retryMs * 2, LastRetryMs);
+        due = inOrder ? null : Stopwatch.GetTimestamp() + retryMs * Stopwatch.Frequency / 1000;
     }
 
     /// <summary>A window manager runs on the screen (it names its own window on the root).</summary>
@@ -143,7 +155,9 @@ public sealed unsafe class KioskHold : IDisposable
         var state = X11Window.Values(display, window, "_NET_WM_STATE", X11.XaAtom);
         var above = X11.XInternAtom(display, "_NET_WM_STATE_ABOVE", 0);
         var fullscreen = X11.XInternAtom(display, "_NET_WM_STATE_FULLSCREEN", 0);
-        if (!state.Contains(above) || !state.Contains(fullscreen))
+        // Fullscreen is what must stay: some window managers keep a fullscreen window in a layer of its own above
+        // all others and drop "above" from it, so asking for "above" again would never be answered.
+        if (!state.Contains(fullscreen))
         {
             X11Window.SendToManager(display, window, "_NET_WM_STATE", AddState, above, fullscreen, ByPerson);
             inOrder = false;

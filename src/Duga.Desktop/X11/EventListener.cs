@@ -31,7 +31,7 @@ internal sealed unsafe partial class EventListener : IDisposable
     /// <param name="display">the connection to read</param>
     /// <param name="onEvent">called with a pointer to each event (an X11.XEvent), on the listener's thread</param>
     /// <param name="timeoutMs">asked before each sleep: how long to sleep without an event, -1 for as long as it takes</param>
-    /// <param name="onTimeout">called when such a sleep ended without an event</param>
+    /// <param name="onTimeout">called when such a sleep is over; it should ask for another timeout or none</param>
     private EventListener(nint display, Action<nint> onEvent, Func<int> timeoutMs, Action onTimeout)
     {
         this.display = display;
@@ -70,8 +70,15 @@ internal sealed unsafe partial class EventListener : IDisposable
                 X11.XNextEvent(display, out *e);
                 onEvent((nint)e);
             }
+            // A call that is due is made even while events keep coming.
+            var timeout = timeoutMs();
+            if (timeout == 0)
+            {
+                onTimeout();
+                continue;
+            }
             fds[0].Revents = fds[1].Revents = 0;
-            var woke = Poll(fds, 2, timeoutMs());
+            var woke = Poll(fds, 2, timeout);
             if (woke < 0 && Marshal.GetLastPInvokeError() != Interrupted)
             {
                 return;

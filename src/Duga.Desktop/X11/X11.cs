@@ -40,6 +40,8 @@ internal static unsafe partial class X11
     public const int IsViewable = 2;
     public const int GrabModeAsync = 1;
     public const int GrabSuccess = 0;
+    public const int AlreadyGrabbed = 1;
+    public const int GrabFrozen = 4;
     public const int RevertToParent = 2;
 
     /// <summary>An XEvent: a union of 24 longs, read as one of the event structs below by its type.</summary>

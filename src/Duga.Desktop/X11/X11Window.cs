@@ -92,9 +92,12 @@ internal static unsafe class X11Window
     public static uint? Cardinal(nint display, nint window, string property) =>
         Values(display, window, property, X11.XaCardinal) is [var value] ? (uint)value : null;
 
-    /// <summary>A window named by a property (such as the root's _NET_ACTIVE_WINDOW); null when there is none.</summary>
+    /// <summary>
+    /// A window named by a property (such as the root's _NET_ACTIVE_WINDOW); null when there is none. Its first item:
+    /// some window managers write more than one.
+    /// </summary>
     public static nint? WindowIn(nint display, nint window, string property) =>
-        Values(display, window, property, X11.XaWindow) is [var value] ? value : null;
+        Values(display, window, property, X11.XaWindow) is [var value, ..] ? value : null;
 
     /// <summary>The values of a list property of 32-bit items (atoms, numbers, windows); empty when it has none.</summary>
     public static nint[] Values(nint display, nint window, string property, nint type)

@@ -106,6 +106,13 @@ public abstract class KioskWindowTests(VirtualScreen screen) : IDisposable
             x.Run("key", shortcut);
             AssertBackWithinASecond(x, window, shortcut);
         }
+        // At rest the app sleeps: the thread that holds the screen wakes for no timer, and the whole app uses next
+        // to no processor time (clock ticks of user and system time, from /proc).
+        Thread.Sleep(1000);
+        var (wakeups, ticks) = (HoldWakeups(app.Pid), ProcessTicks(app.Pid));
+        Thread.Sleep(4000);
+        Assert.Equal(wakeups, HoldWakeups(app.Pid));
+        Assert.InRange(ProcessTicks(app.Pid) - ticks, 0, 4);
         using var before = Png.Read(WindowShot.Take(screen, "root", Path.Combine(dir, "plain-before.png")));
         x.Run("key", "Tab");
         // A moved focus outline is drawn somewhere else on the screen.
@@ -114,7 +121,7 @@ public abstract class KioskWindowTests(VirtualScreen screen) : IDisposable
         {
             Thread.Sleep(100);
             using var after = Png.Read(WindowShot.Take(screen, "root", Path.Combine(dir, "plain-after.png")));
-            changed = Differs(before, after);
+            changed = Png.Differs(before, after);
         }
         Assert.True(changed, "Tab changed nothing on the screen");
         x.Run("keydown", "ctrl+shift+q");
@@ -237,20 +244,20 @@ public abstract class KioskWindowTests(VirtualScreen screen) : IDisposable
         return same / (double)(Columns * Rows);
     }
 
-    /// <summary>Whether any pixel of two pictures of the screen differs, looked at in steps of two (a focus outline is thicker).</summary>
-    private static bool Differs(SkiaSharp.SKBitmap a, SkiaSharp.SKBitmap b)
+    /// <summary>How often the app's thread that holds the screen has been switched in: each wake-up counts.</summary>
+    private static long HoldWakeups(int pid)
     {
-        for (var y = 0; y < a.Height; y += 2)
-        {
-            for (var x = 0; x < a.Width; x += 2)
-            {
-                if (a.GetPixel(x, y) != b.GetPixel(x, y))
-                {
-                    return true;
-                }
-            }
-        }
-        return false;
+        var thread = Directory.GetDirectories($"/proc/{pid}/task").Single(t => File.ReadAllText(Path.Combine(t, "comm")).Trim() == "kiosk hold");
+        return File.ReadAllLines(Path.Combine(thread, "status")).Where(l => l.Contains("ctxt_switches", StringComparison.Ordinal))
+            .Sum(l => long.Parse(l.Split(':')[1].Trim(), CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The process's user and system time in clock ticks (fields 14 and 15 of /proc/PID/stat).</summary>
+    private static long ProcessTicks(int pid)
+    {
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
     }
 
     /// <summary>The window with the window manager's focus, or "none".</summary>

@@ -60,6 +60,10 @@ public sealed class FramePacing(Engine engine, WindowInput input, CommandPump? c
     /// </summary>
     public void PaceWithoutDrawing(long frameStart)
     {
+        // The frame before may have been one the loop slept after: with the window library still set to wait for
+        // events, the first look at them below would sleep until the next event, and the frames wanted now (the
+        // focus outline after a key, a timer) would wait for it.
+        Raylib.DisableEventWaiting();
         waitedLastFrame = false;
         var until = frameStart + Stopwatch.Frequency / DesktopWindow.FramesPerSecond;
         while (Stopwatch.GetTimestamp() < until)

@@ -80,6 +80,8 @@ public class VirtualScreen : IDisposable
             start.Environment["HOME"] = home;
             start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home!, ".config");
             start.Environment["XDG_CACHE_HOME"] = Path.Combine(home!, ".cache");
+            // No accessibility bus of its own: nothing here reads it, and it would be one more process to end.
+            start.Environment["NO_AT_BRIDGE"] = "1";
         }
         start.RedirectStandardOutput = start.RedirectStandardError = true;
         start.UseShellExecute = false;

@@ -31,6 +31,7 @@ public sealed class RaylibHost : IDisposable
     private readonly LoopWaker waker = new();
     private readonly QuitSignals signals;
     private readonly RawClicks? rawClicks;
+    private readonly KioskHold? kioskHold;
     private readonly SingleInstance? instance;
     private readonly BackgroundPlayRecord record;
     private readonly FrameDrawing drawing;
@@ -82,6 +83,8 @@ public sealed class RaylibHost : IDisposable
         StartupTiming.Mark("audio");
         signals = new QuitSignals(waker, prefs.Flush);
         rawClicks = RawClicks.Start(waker);
+        // Outside kiosk mode the app is a window like any other: it grabs nothing and takes nothing back.
+        kioskHold = options.Kiosk ? KioskHold.Start() : null;
         input = new WindowInput(engine, options.Kiosk, (IClickQueue?)rawClicks ?? WindowMessageClicks.Start()) { Pressed = device is null ? null : device.Pressed };
         if (instance is not null)
         {
@@ -186,6 +189,7 @@ public sealed class RaylibHost : IDisposable
     {
         // Nothing may look at the window once it closes: the raw clicks' thread is stopped and waited for first.
         rawClicks?.Dispose();
+        kioskHold?.Dispose();
         signals.Dispose();
         // Sound ends before anything it could reach is let go.
         audio.Close();

@@ -1,5 +1,6 @@
 using Duga.Platform;
 using Duga.Progress;
+using Duga.Voice;
 
 namespace Duga.Games.Dominant;
 
@@ -16,6 +17,9 @@ public sealed class Slot : Component, IDropHandler
     public AudioPlayer? correctSound;
     public AudioPlayer? wrongSound;
 
+    /// <summary>Says the colour the animal landed on before the chime, and a praise once the round is won.</summary>
+    public SpokenSuccess? spoken;
+
     static Slot() => Engine.RegisterClassReset(() => counter = 0);
 
     public SceneObject? item => gameObject.Children.Count > 0 ? gameObject.Children[0] : null;
@@ -23,6 +27,24 @@ public sealed class Slot : Component, IDropHandler
     private bool decideItsGood() => Matching.Matches(DragAndDropScript.DraggedInstance, item);
 
     private static string PictureName(SceneObject? o) => o?.GetComponent<Image>()?.picture?.Name ?? "";
+
+    /// <summary>The swatch's colour name, then what follows it, one after another; without a voice only what follows.</summary>
+    private void Say(params AudioPlayer?[] then)
+    {
+        if (spoken is null)
+        {
+            foreach (var p in then)
+            {
+                p?.Play();
+            }
+            return;
+        }
+        spoken.Then(spoken.Name(PictureName(item)));
+        foreach (var p in then)
+        {
+            spoken.Then(p);
+        }
+    }
 
     public void OnDrop(PointerEvent e)
     {
@@ -38,11 +60,11 @@ public sealed class Slot : Component, IDropHandler
             counter++;
             if (counter <= 2)
             {
-                correctSound?.Play();
+                Say(correctSound);
             }
             if (counter == 3)
             {
-                successSound?.Play();
+                Say(spoken?.Praise(), successSound);
                 counter = 0;
                 if (SceneObject.Find("Main Camera")?.GetComponent<DominantnaBoja>() is { } round)
                 {

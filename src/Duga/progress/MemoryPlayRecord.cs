@@ -26,6 +26,10 @@ public sealed class MemoryPlayRecord : IPlayRecord
 
     public Task<IReadOnlyList<DayTally>> Tallies() => Task.FromResult(Tally(Events));
 
+    public Task<IReadOnlyList<Confusion>> Confusions(DateOnly since) => Task.FromResult(Confusion.Of(Events, since));
+
+    public Task<T> Scan<T>(Func<IEnumerable<PlayEvent>, T> read) => Task.FromResult(read(Events));
+
     public Task<bool> Forget()
     {
         lock (events)

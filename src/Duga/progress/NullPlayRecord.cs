@@ -11,5 +11,9 @@ public sealed class NullPlayRecord : IPlayRecord
 
     public Task<IReadOnlyList<DayTally>> Tallies() => Task.FromResult<IReadOnlyList<DayTally>>([]);
 
+    public Task<IReadOnlyList<Confusion>> Confusions(DateOnly since) => Task.FromResult<IReadOnlyList<Confusion>>([]);
+
+    public Task<T> Scan<T>(Func<IEnumerable<PlayEvent>, T> read) => Task.FromResult(read([]));
+
     public Task<bool> Forget() => Task.FromResult(true);
 }

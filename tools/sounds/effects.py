@@ -61,6 +61,23 @@ def let_go(rng):
     return dsp.fade(dsp.trim(x, -60, keep_lead=0.005), 0.003, 0.1)
 
 
+def painted(rng):
+    # A painting finished: three soft rising celesta notes, E5 G5 C6, the last held over a quiet vibraphone.
+    # Calm and short, so the colour's name can follow at once.
+    notes = [(0.0, 0.12, 0, 76, 58), (0.1, 0.12, 0, 79, 62), (0.2, 0.35, 0, 84, 66),
+             (0.2, 0.35, 1, 72, 40)]
+    x = music.render(notes, {0: music.CELESTA, 1: music.VIBRAPHONE}, 0.9, reverb=40)
+    return dsp.fade(dsp.trim(x, -60, keep_lead=0.005), 0.003, 0.12)
+
+
+def look_here(rng):
+    # A game that cannot start: two soft marimba knocks on the same note, C5, a friendly "look here" that
+    # draws the eye to the way out and neither praises nor scolds.
+    notes = [(0.0, 0.12, 0, 72, 60), (0.2, 0.16, 0, 72, 64)]
+    x = music.render(notes, {0: music.MARIMBA}, 0.7, reverb=30)
+    return dsp.fade(dsp.trim(x, -60, keep_lead=0.005), 0.003, 0.1)
+
+
 def _same_length(left, right):
     n = min(len(left), len(right))
     return left[:n], right[:n]

@@ -55,6 +55,8 @@ public sealed class ColouringBuilder : ISceneBuilder
             paint = paint,
             sprayShake = Ui.Sound(sounds, "Spray shake", "spray-shake"),
             spraySound = Ui.Sound(sounds, "Spray hiss", "spray-hiss"),
+            doneSound = Ui.Sound(sounds, "Painted", "painted"),
+            spoken = VoiceWiring.WireSuccess(sounds),
         });
         Ui.LeadsOn(repaint, () => painter.stage == 1000);
         painter.pasSound = Ui.Sound(sounds, "Pas", "pas");

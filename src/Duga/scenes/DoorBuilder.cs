@@ -83,6 +83,7 @@ public sealed class DoorBuilder : ISceneBuilder
             doorSound = Ui.Sound(sounds, "Door", "door"),
             applauseSound = Ui.Sound(sounds, "Applause", "applause"),
             fanfareSound = Ui.Sound(sounds, "Fanfare", "fanfare"),
+            spoken = VoiceWiring.WireSuccess(sounds),
         });
         game.Add(new OtkljucavanjeVrataGame
         {

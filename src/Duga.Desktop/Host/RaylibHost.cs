@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Duga.App;
 using Duga.Automation;
+using Duga.Core;
 using Duga.Platform;
 using Raylib_cs;
 
@@ -52,8 +53,6 @@ public sealed class RaylibHost : IDisposable
         engine = DugaApp.Start(DesktopServices.For(options, clock, audio.Late, prefs, dataFolder, microphone), e =>
         {
             e.Kiosk = options.Kiosk;
-            e.Focus.Scanning = options.Scan;
-            e.Focus.ScanIntervalSeconds = options.ScanMs / 1000.0;
             // The automation is ready before the first scene wakes, as its commands may already be waiting.
             if (options.Automation)
             {
@@ -62,6 +61,8 @@ public sealed class RaylibHost : IDisposable
             }
         }, record: record);
         commands = pump;
+        // Before the first frame: the start scene read the stored settings; this run's options go over them.
+        ScanSettings.Override(engine, options.Scan, options.ScanMs, options.ScanPauseMs, options.ScanAdultControls, options.ColourCues);
         pictures = new PictureCache(options.CacheFolder(), m => Console.Error.WriteLine("duga: " + Printable.Escape(m)));
         renderer = new SceneRenderer(engine, rasteriser, pictures) { LargePointer = options.Pointer == PointerLook.Large };
         // The first screen's pictures are drawn on the workers while the window opens.

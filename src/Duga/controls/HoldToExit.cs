@@ -1,9 +1,10 @@
 using Duga.Core;
+using Duga.Platform;
 
 namespace Duga.Controls;
 
 /// <summary>Home's exit: held as long as the settings control, so a child tapping around home stays in the app.</summary>
-public sealed class HoldToExit : HoldToActivate
+public sealed class HoldToExit : HoldToActivate, IAdultControl
 {
     public HoldToExit() => MillisecondsToActivate = tutorialReset.HoldMilliseconds;
 

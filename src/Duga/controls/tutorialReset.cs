@@ -4,7 +4,7 @@ using Duga.Platform;
 namespace Duga.Controls;
 
 /// <summary>Home to the settings screen; always the long hold, so a child does not wander into the settings.</summary>
-public sealed class tutorialReset : HoldToActivate
+public sealed class tutorialReset : HoldToActivate, IAdultControl
 {
     /// <summary>The settings' hold, also the exit's.</summary>
     public const int HoldMilliseconds = 950;

@@ -4,7 +4,7 @@ using Duga.Platform;
 namespace Duga.Controls;
 
 /// <summary>Home to the guide; always the long hold.</summary>
-public sealed class tutorialReturn : HoldToActivate
+public sealed class tutorialReturn : HoldToActivate, IAdultControl
 {
     public tutorialReturn() => MillisecondsToActivate = 950;
 

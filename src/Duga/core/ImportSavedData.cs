@@ -24,6 +24,9 @@ public sealed class ImportSavedData : Component
         }
         app.tekst = intToBool(tekst);
         app.glas = glas;
+        app.colourCues = intToBool(prefs.GetInt(ColourCues.Key, 0));
+        ScanSettings.Load(prefs, app);
+        ScanSettings.Apply(app);
     }
 
     private static bool intToBool(int value) => value == 1;

@@ -40,6 +40,7 @@ public sealed class DominantBuilder : ISceneBuilder
             var slot = Ui.Object(colours, $"Slot {i + 1}", CanvasRect.At(0.5f, 0.5f, (i - 1) * 500, 0, 360, 360));
             slot.Add(new Slot { successSound = success, correctSound = correct, wrongSound = wrong });
             swatches[i] = Ui.Picture(slot, $"Swatch {i + 1}", CanvasRect.Stretch(), null, hitTarget: true);
+            Ui.Cue(swatches[i], CanvasRect.Centred(0, 0, 130, 130));
         }
         round.prvaBoja = swatches[0];
         round.drugaBoja = swatches[1];

@@ -37,6 +37,7 @@ public sealed class DoorBuilder : ISceneBuilder
 
         var doorway = Ui.Object(canvas, "Doorway", CanvasRect.FromLowerLeft(0, 0, 560, 90, 600, 900));
         var doorClosed = Ui.Picture(doorway, "Door closed", CanvasRect.Stretch(), null);
+        Ui.Cue(doorClosed, CanvasRect.At(0.5f, 1, 0, -200, 150, 150));
         var doorOpen = Ui.Picture(doorway, "Door open", CanvasRect.Stretch(), null);
         doorOpen.shown = false;
 
@@ -95,6 +96,11 @@ public sealed class DoorBuilder : ISceneBuilder
         VoiceWiring.Wire(hintSound, Ui.Object(sounds, "Voice", CanvasRect.Stretch()), Colours.Keys);
     }
 
-    private static Button Key(SceneObject column, string name, float y) =>
-        Ui.PictureButton(column, name, CanvasRect.FromLowerLeft(0.5f, 0, -150, y, 300, 300), null);
+    private static Button Key(SceneObject column, string name, float y)
+    {
+        var key = Ui.PictureButton(column, name, CanvasRect.FromLowerLeft(0.5f, 0, -150, y, 300, 300), null);
+        // On the bow, the part of the key that takes its colour.
+        Ui.Cue(key.GetComponent<Image>()!, CanvasRect.At(0, 1, 95, -95, 90, 90));
+        return key;
+    }
 }

@@ -15,7 +15,7 @@ public static class ColourCues
         ["plava"] = "square",
         ["zelena"] = "triangle",
         ["zuta"] = "diamond",
-        ["narancasta"] = "circle",
+        ["narancasta"] = "ring",
         ["ruzicasta"] = "star",
     };
 

@@ -100,7 +100,7 @@ public sealed class DoorBuilder : ISceneBuilder
     {
         var key = Ui.PictureButton(column, name, CanvasRect.FromLowerLeft(0.5f, 0, -150, y, 300, 300), null);
         // On the bow, the part of the key that takes its colour.
-        Ui.Cue(key.GetComponent<Image>()!, CanvasRect.At(0, 1, 95, -95, 90, 90));
+        Ui.Cue(key.GetComponent<Image>()!, CanvasRect.At(0, 1, 78, -82, 90, 90));
         return key;
     }
 }

@@ -7,8 +7,6 @@ namespace Duga.Core;
 /// </summary>
 public static class ColourCues
 {
-    public const string Key = "colourCues";
-
     public static readonly IReadOnlyDictionary<string, string> Shapes = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["crvena"] = "heart",

@@ -24,7 +24,7 @@ public sealed class ImportSavedData : Component
         }
         app.tekst = intToBool(tekst);
         app.glas = glas;
-        app.colourCues = intToBool(prefs.GetInt(ColourCues.Key, 0));
+        app.colourCues = intToBool(prefs.GetInt(OptionKeys.ColourCues, 0));
         ScanSettings.Load(prefs, app);
         ScanSettings.Apply(app);
     }

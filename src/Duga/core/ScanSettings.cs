@@ -8,18 +8,7 @@ namespace Duga.Core;
 /// </summary>
 public static class ScanSettings
 {
-    public const string ScanKey = "scan";
-    public const string SpeedKey = "scanMs";
-    public const string PauseKey = "scanPauseMs";
-    public const string AdultKey = "scanAdultControls";
-
     public const int DefaultMs = 1000;
-
-    /// <summary>The steps an adult picks from: a second suits most, slower suits a child who needs time to press.</summary>
-    public static readonly IReadOnlyList<int> Speeds = [1000, 1500, 2000, 3000];
-
-    /// <summary>The rests after a selection an adult picks from.</summary>
-    public static readonly IReadOnlyList<int> Pauses = [0, 2000, 4000];
 
     /// <summary>The bounds the command line takes a step in; a stored step outside them is the default.</summary>
     public const int FastestMs = 200, SlowestMs = 60000;
@@ -29,16 +18,24 @@ public static class ScanSettings
 
     public static void Load(PreferenceStore prefs, Varijable app)
     {
-        app.scan = prefs.GetInt(ScanKey, 0) == 1;
-        var ms = prefs.GetInt(SpeedKey, DefaultMs);
+        app.scan = prefs.GetInt(OptionKeys.Scanning, 0) == 1;
+        var ms = prefs.GetInt(OptionKeys.ScanMs, DefaultMs);
         app.scanMs = ms is >= FastestMs and <= SlowestMs ? ms : DefaultMs;
-        var pause = prefs.GetInt(PauseKey, 0);
+        var pause = prefs.GetInt(OptionKeys.ScanPauseMs, 0);
         app.scanPauseMs = pause is >= 0 and <= LongestPauseMs ? pause : 0;
-        app.scanAdultControls = prefs.GetInt(AdultKey, 0) == 1;
+        app.scanAdultControls = prefs.GetInt(OptionKeys.ScanAdultControls, 0) == 1;
     }
 
     /// <summary>The app state's scanning settings, in force at once.</summary>
     public static void Apply(Varijable app) => Apply(app, Engine.Current.Focus);
+
+    /// <summary>A change made on the settings page (already stored), into the app state and in force at once.</summary>
+    public static void Change(Action<Varijable> change)
+    {
+        var app = Varijable.App;
+        change(app);
+        Apply(app);
+    }
 
     private static void Apply(Varijable app, FocusNavigator focus)
     {

@@ -65,7 +65,7 @@ public sealed class ScanningWindowTests(VirtualScreen screen, Xunit.Abstractions
     {
         using var sound = new SoundServer();
         // English, scanning at its quickest step, so each name is longer than a step.
-        var prefs = "{\"isFirstTime\": 0, \"locale\": 2, \"scan\": 1, \"scanMs\": 200}";
+        var prefs = "{\"isFirstTime\": 0, \"locale\": 2, \"scanning\": 1, \"scanMs\": 200}";
         using var app = new PlainApp(screen, Path.Combine(dir, "config"), prefs, sound.Environment);
         var x = new Xdotool(screen, app.Pid);
         _ = x.Window;

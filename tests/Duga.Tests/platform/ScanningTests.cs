@@ -26,7 +26,7 @@ public class ScanningTests
     [InlineData(1, "Exit,Info,Settings,Prepoznavanje boja,Dominantna boja,Bojanje likova,Otkljucavanje vrata,Exit")]
     public void OnHomeTheStepsPassTheAdultControlsByUnlessTheAdultAsks(int adultControls, string expected)
     {
-        var s = Session.Home(("scan", 1), ("scanAdultControls", adultControls));
+        var s = Session.Home(("scanning", 1), ("scanAdultControls", adultControls));
         var order = expected.Split(',');
         Assert.Equal(order, Steps(s, order.Length));
     }
@@ -34,7 +34,7 @@ public class ScanningTests
     [Fact]
     public void TheKeyboardStillReachesTheAdultControlsAndTheStepsGoOnFromThere()
     {
-        var s = Session.Home(("scan", 1));
+        var s = Session.Home(("scanning", 1));
         s.Host.Frame();
         Assert.Equal("Prepoznavanje boja", Focused(s));
         Key(s, "previous");
@@ -50,7 +50,7 @@ public class ScanningTests
     [Fact]
     public void APopUpsSettingsControlIsPassedByToo()
     {
-        var s = Session.Home(("scan", 1), ("crvena", 0), ("plava", 0), ("zelena", 0));
+        var s = Session.Home(("scanning", 1), ("crvena", 0), ("plava", 0), ("zelena", 0));
         var log = ScanLog.On(s.Engine);
         s.Tap("Otkljucavanje vrata");
         Assert.Equal("PocetnaPopUp", s.Scene);
@@ -66,7 +66,7 @@ public class ScanningTests
     [InlineData("INFO_settings")]
     public void OnTheAdultsScreensTheStepsReachEveryControl(string scene)
     {
-        var s = Session.Home(("scan", 1));
+        var s = Session.Home(("scanning", 1));
         var log = ScanLog.On(s.Engine);
         s.Engine.LoadScene(scene);
         s.Host.Frame();
@@ -80,7 +80,7 @@ public class ScanningTests
     [Fact]
     public void ARestAfterASelectionHoldsTheFocusLongerEvenOnTheScreenItOpened()
     {
-        var s = Session.Home(("scan", 1), ("scanPauseMs", 2000));
+        var s = Session.Home(("scanning", 1), ("scanPauseMs", 2000));
         s.Host.Frame();
         Assert.Equal("Prepoznavanje boja", Focused(s));
         Key(s, "activate");
@@ -95,10 +95,10 @@ public class ScanningTests
     }
 
     [Theory]
-    [InlineData(new[] { "scan", "1", "scanMs", "1500", "scanPauseMs", "2000", "scanAdultControls", "1" }, true, 1.5, 2.0, false)]
-    [InlineData(new[] { "scan", "0" }, false, 1.0, 0.0, true)]
-    [InlineData(new[] { "scan", "1", "scanMs", "5", "scanPauseMs", "-3" }, true, 1.0, 0.0, true)]
-    [InlineData(new[] { "scan", "1", "scanMs", "999999", "scanPauseMs", "99999", "scanAdultControls", "7" }, true, 1.0, 0.0, true)]
+    [InlineData(new[] { "scanning", "1", "scanMs", "1500", "scanPauseMs", "2000", "scanAdultControls", "1" }, true, 1.5, 2.0, false)]
+    [InlineData(new[] { "scanning", "0" }, false, 1.0, 0.0, true)]
+    [InlineData(new[] { "scanning", "1", "scanMs", "5", "scanPauseMs", "-3" }, true, 1.0, 0.0, true)]
+    [InlineData(new[] { "scanning", "1", "scanMs", "999999", "scanPauseMs", "99999", "scanAdultControls", "7" }, true, 1.0, 0.0, true)]
     public void TheStoredScanningSettingsAreInForceFromTheStart(string[] stored, bool scanning, double interval, double pause, bool skipsAdult)
     {
         var prefs = new List<(string, int)> { ("isFirstTime", 0) };
@@ -110,5 +110,28 @@ public class ScanningTests
         s.Host.Frame();
         var focus = s.Engine.Focus;
         Assert.Equal((scanning, interval, pause, skipsAdult), (focus.Scanning, focus.ScanIntervalSeconds, focus.ScanPauseSeconds, focus.ScanSkipsAdultControls));
+    }
+
+    [Fact]
+    public void TheSecondSettingsPageChangesScanningAndTheCuesAtOnce()
+    {
+        var s = Session.Home();
+        s.Engine.LoadScene(Duga.Core.SceneNames.MoreSettings);
+        s.Host.Frame();
+        var focus = s.Engine.Focus;
+        Assert.False(focus.Scanning);
+        s.Tap("Scanning");
+        Assert.True(focus.Scanning);
+        s.Tap("Scan step 2000");
+        s.Tap("Scan pause 3000");
+        s.Tap("Scan adult controls");
+        Assert.Equal((2.0, 3.0, false), (focus.ScanIntervalSeconds, focus.ScanPauseSeconds, focus.ScanSkipsAdultControls));
+        s.Tap("Colour cues");
+        Assert.True(s.App.colourCues);
+        s.Tap("Scanning");
+        Assert.False(focus.Scanning);
+        // As stored, so the next start begins the same way.
+        Assert.Equal((0, 2000, 3000, 1, 1), (s.Host.Prefs.GetInt("scanning", -1), s.Host.Prefs.GetInt("scanMs", -1),
+            s.Host.Prefs.GetInt("scanPauseMs", -1), s.Host.Prefs.GetInt("scanAdultControls", -1), s.Host.Prefs.GetInt("colourCues", -1)));
     }
 }

@@ -22,7 +22,7 @@ public sealed class ScanVoiceTests : IDisposable
     private Session Scanning(params (string Key, int Value)[] prefs)
     {
         var store = new PreferenceStore();
-        foreach (var (k, v) in (IEnumerable<(string, int)>)[("isFirstTime", 0), ("scan", 1), .. prefs])
+        foreach (var (k, v) in (IEnumerable<(string, int)>)[("isFirstTime", 0), ("scanning", 1), .. prefs])
         {
             store.SetInt(k, v);
         }
@@ -168,7 +168,7 @@ public sealed class ScanVoiceTests : IDisposable
     [Fact]
     public void WithoutScanningTheKeyboardFocusSaysNothing()
     {
-        var s = Scanning(("scan", 0));
+        var s = Scanning(("scanning", 0));
         s.Tap("Prepoznavanje boja");
         var opened = audio!.Opened.Count;
         for (var i = 0; i < 3; i++)

@@ -97,9 +97,13 @@ public sealed class Engine
 
     public Camera MainCamera => Find("Main Camera")?.GetComponent<Camera>() ?? Camera.Default;
 
+    /// <summary>Lets the app send a scene asked for to another one (where a session that is over goes instead).</summary>
+    public Func<string, string>? Redirect { get; set; }
+
     /// <summary>Asks for a scene; it replaces the current one at the end of the current call.</summary>
     public void LoadScene(string name)
     {
+        name = Redirect?.Invoke(name) ?? name;
         if (!Scenes.Contains(name))
         {
             throw new InvalidOperationException($"No scene named \"{name}\".");
@@ -118,6 +122,15 @@ public sealed class Engine
 
     /// <summary>Asks the host for frames for a while even though nothing else moves.</summary>
     public void KeepAwake(int frames = 2) => keepAwakeFrames = Math.Max(keepAwakeFrames, frames);
+
+    /// <summary>
+    /// Asks for one frame at a time of the clock though nothing moves until then (a timer's end): a resting host
+    /// sleeps until it instead of drawing frames on the way. Asked again in every frame that still wants it.
+    /// </summary>
+    public void WakeAt(double time) => WakeTime = Math.Min(WakeTime, time);
+
+    /// <summary>The earliest time asked for in the last frame; infinity when none was.</summary>
+    public double WakeTime { get; private set; } = double.PositiveInfinity;
 
     /// <summary>Runs an action after a delay, unless the owner's scene has been replaced by then.</summary>
     public void After(Component owner, double seconds, Action run) => delayed.Add((owner, Clock.Now + seconds, run));
@@ -149,6 +162,7 @@ public sealed class Engine
     /// <summary>One frame: first frames of new components, pointer input, every Update, then a pending scene load.</summary>
     public void Frame(float deltaTime)
     {
+        WakeTime = double.PositiveInfinity;
         current = this;
         DeltaTime = deltaTime;
         StartNewComponents();

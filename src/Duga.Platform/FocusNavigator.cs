@@ -155,7 +155,7 @@ public sealed class FocusNavigator(Engine engine)
         }
     }
 
-    private static bool IsAdult(SceneObject o) => o.Components.Any(c => c is IAdultControl);
+    private static bool IsAdult(SceneObject o) => o.Components.Any(c => c is IAdultControl { ForAdults: true });
 
     private void Activate()
     {

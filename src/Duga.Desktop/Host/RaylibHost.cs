@@ -3,6 +3,7 @@ using Duga.App;
 using Duga.Automation;
 using Duga.Core;
 using Duga.Platform;
+using Duga.Progress;
 using Raylib_cs;
 
 namespace Duga.Desktop;
@@ -53,6 +54,7 @@ public sealed class RaylibHost : IDisposable
         engine = DugaApp.Start(DesktopServices.For(options, clock, audio.Late, prefs, dataFolder, microphone), e =>
         {
             e.Kiosk = options.Kiosk;
+            e.Provide<IReportPrinter>(new PdfReport());
             // The automation is ready before the first scene wakes, as its commands may already be waiting.
             if (options.Automation)
             {
@@ -125,6 +127,10 @@ public sealed class RaylibHost : IDisposable
             }
             rasteriser.Upload();
             var idle = !engine.NeedsFrames && !rasteriser.Busy && !(commands?.Busy ?? false) && !renderer.Incomplete;
+            if (idle && !double.IsPositiveInfinity(engine.WakeTime))
+            {
+                waker.WakeIn(TimeSpan.FromSeconds(Math.Min(engine.WakeTime - engine.Clock.Now, 3600)));
+            }
             if (idle)
             {
                 tidy.Resting(shownScene);

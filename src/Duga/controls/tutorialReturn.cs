@@ -4,11 +4,13 @@ using Duga.Platform;
 namespace Duga.Controls;
 
 /// <summary>Home to the guide; always the long hold.</summary>
-public sealed class tutorialReturn : HoldToActivate, IAdultControl
+public sealed class tutorialReturn : HoldToActivate
 {
     public tutorialReturn() => MillisecondsToActivate = 950;
 
     protected override bool FollowsSetting => false;
+
+    public override bool ForAdults => true;
 
     protected override bool Act()
     {

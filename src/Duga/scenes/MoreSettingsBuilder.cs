@@ -21,8 +21,8 @@ public sealed class MoreSettingsBuilder : ISceneBuilder
         Ui.Label(canvas, "Title", CanvasRect.At(0, 1, 650, -100, 900, 110), "settings.more", 80, TextAlign.Left, bold: true);
 
         var classroom = new OptionsColumn(canvas, "Classroom", CanvasRect.FromLowerLeft(0, 0, 60, 60, 880, 860), "settings.classroom");
-        classroom.Switch("Firm gate", "option.firmGate", OptionKeys.FirmGate, defaultOn: Engine.Current.Kiosk);
-        classroom.Choice("Session", "option.session", OptionKeys.SessionMinutes, 0, [0, 10, 15, 20, 30], OptionsColumn.Minutes);
+        classroom.Switch("Firm gate", "option.firmGate", OptionKeys.FirmGate, defaultOn: Engine.Current.Kiosk, applied: on => Varijable.App.firmGate = on);
+        classroom.Choice("Session", "option.session", OptionKeys.SessionMinutes, 0, Varijable.SessionMinutesChoices, OptionsColumn.Minutes, applied: m => Varijable.App.sessionMinutes = m);
         classroom.Switch("Scan adult controls", "option.scanAdult", OptionKeys.ScanAdultControls, applied: on => ScanSettings.Change(app => app.scanAdultControls = on));
 
         var access = new OptionsColumn(canvas, "Access", CanvasRect.FromLowerLeft(0, 0, 980, 60, 880, 860), "settings.waysToPlay");

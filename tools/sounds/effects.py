@@ -195,6 +195,16 @@ def pick_up(rng):
     return dsp.fade(dsp.trim(x, -60, keep_lead=0.005), 0.002, 0.05)
 
 
+def scan_step(rng):
+    # The scanning focus steps onto a control without a colour: a very short, low, muffled wooden "tok", lower and
+    # drier than the pick-up, so a child hears a step and never mistakes it for a word or a game's sound.
+    x = dsp.silence(0.16)
+    body = [(392, 0.025, 1.0), (784, 0.012, 0.25)]
+    dsp.mix_into(x, dsp.modes(dsp.soft_pulse(0.003), body), 0.005, 1.0)
+    x = dsp.lowpass(x, 1800.0)
+    return dsp.fade(dsp.trim(x, -60, keep_lead=0.005), 0.002, 0.05)
+
+
 # ---------------------------------------------------------------- spray can
 
 def spray_shake(rng):

@@ -58,6 +58,8 @@ SOUNDS = [
      FLUID, FLUID_LICENCE, FLUID_CREDIT, effects.look_here),
     ('pick-up', 'an animal picked up in the matching game: a soft hollow wooden pop',
      SYNTH % 'modal resonators excited by a rounded pulse', OWN, '', effects.pick_up),
+    ('scan-step', 'the scanning focus steps onto a control without a colour: a short, low, soft wooden tok',
+     SYNTH % 'modal resonators excited by a rounded pulse', OWN, '', effects.scan_step),
     ('spray-shake', 'a spray can being shaken: the mixing ball rattling',
      SYNTH % 'modal resonators of a thin can, low-passed noise for the paint', OWN, '', effects.spray_shake),
     ('spray-hiss', 'spraying paint: soft band-limited noise, full level from the start, cut anywhere',

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Duga.App;
 using Duga.Automation;
+using Duga.Core;
 using Duga.Platform;
 using Duga.Progress;
 using Raylib_cs;
@@ -55,8 +56,6 @@ public sealed class RaylibHost : IDisposable
         {
             e.Kiosk = options.Kiosk;
             e.Provide<IReportPrinter>(new PdfReport());
-            e.Focus.Scanning = options.Scan;
-            e.Focus.ScanIntervalSeconds = options.ScanMs / 1000.0;
             if (options.DwellMs is { } dwell)
             {
                 e.Dwell.Fix(dwell);
@@ -69,6 +68,8 @@ public sealed class RaylibHost : IDisposable
             }
         }, record: record);
         commands = pump;
+        // Before the first frame: the start scene read the stored settings; this run's options go over them.
+        ScanSettings.Override(engine, options.Scan, options.ScanMs, options.ScanPauseMs, options.ScanAdultControls, options.ColourCues);
         pictures = new PictureCache(options.CacheFolder(), m => Console.Error.WriteLine("duga: " + Printable.Escape(m)));
         renderer = new SceneRenderer(engine, rasteriser, pictures) { LargePointer = options.Pointer == PointerLook.Large };
         // The first screen's pictures are drawn on the workers while the window opens.

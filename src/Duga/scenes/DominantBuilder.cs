@@ -46,6 +46,7 @@ public sealed class DominantBuilder : ISceneBuilder
             slot.Add(new Slot { successSound = success, correctSound = correct, wrongSound = wrong, spoken = spoken });
             swatches[i] = Ui.Picture(slot, $"Swatch {i + 1}", CanvasRect.Stretch(), null, hitTarget: true);
             swatches[i].gameObject.Add(new TapAnswer());
+            Ui.Cue(swatches[i], CanvasRect.Centred(0, 0, 130, 130));
         }
         round.prvaBoja = swatches[0];
         round.drugaBoja = swatches[1];

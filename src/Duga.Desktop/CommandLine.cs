@@ -85,8 +85,7 @@ public sealed class CommandLine
                     c.PrivacyPolicyBaseUrl = Next();
                     break;
                 case "--kiosk":
-                    c.Kiosk = true;
-                    c.Fullscreen = true;
+                    c.TurnKioskOn();
                     break;
                 case "--scan":
                     c.Scan = true;
@@ -116,6 +115,16 @@ public sealed class CommandLine
             }
         }
         return c;
+    }
+
+    /// <summary>The settings key that starts the app in kiosk mode (1), as the option does; the option wins over it.</summary>
+    public const string KioskKey = "kiosk";
+
+    /// <summary>Kiosk mode asked for by the settings rather than the command line: the same as <c>--kiosk</c>.</summary>
+    public void TurnKioskOn()
+    {
+        Kiosk = true;
+        Fullscreen = true;
     }
 
     /// <summary>The screen the window opens on, once known.</summary>

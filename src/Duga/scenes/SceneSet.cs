@@ -13,7 +13,9 @@ public static class SceneSet
             .Add(new HomeBuilder(SceneNames.Home, HomeVariant.Plain))
             .Add(new HomeBuilder(SceneNames.HomeFourColours, HomeVariant.FourColours))
             .Add(new HomeBuilder(SceneNames.HomeNoColour, HomeVariant.NoColour))
-            .Add(new OwnVoiceBuilder());
+            .Add(new OwnVoiceBuilder())
+            .Add(new PrivacyBuilder(PrivacyPolicy.Page.Croatian))
+            .Add(new PrivacyBuilder(PrivacyPolicy.Page.English));
         foreach (var page in TutorialBuilder.Pages())
         {
             r.Add(page);

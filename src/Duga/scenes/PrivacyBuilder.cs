@@ -44,7 +44,7 @@ public sealed class PrivacyBuilder(PrivacyPolicy.Page page) : ISceneBuilder
         Ui.Object(sheet.gameObject, "Margin", CanvasRect.FromLowerLeft(0, 1, 40, -TopMargin, 1560, TopMargin))
             .Add(new Panel { colour = Palette.Card, outline = null, radius = 0 });
 
-        var band = Ui.Object(canvas, "Band", CanvasRect.FromLowerLeft(0, 0, 40, PageTop, 1680, 1080 - PageTop));
+        var band = Ui.Object(canvas, "Band", CanvasRect.FromLowerLeft(0, 0, 0, PageTop, 1920, 1080 - PageTop));
         band.Add(new Panel { colour = Palette.Background, outline = null, radius = 0 });
         var back = Ui.PictureButton(canvas, "Back", CanvasRect.At(0, 1, 100, -100, 120, 120), "ui/back");
         back.BindGoToScene(SceneNames.Settings);
@@ -90,7 +90,7 @@ public sealed class PrivacyBuilder(PrivacyPolicy.Page page) : ISceneBuilder
     {
         var (size, bold) = Look(block.Kind);
         var width = TextWidth - (block.Kind == PrivacyText.Kind.Item ? ItemIndent : 0);
-        var perLine = width / (size * (bold ? 0.6f : 0.56f));
+        var perLine = width / (size * (bold ? 0.54f : 0.5f));
         var lines = (int)Math.Ceiling(Shown(block).Length / perLine);
         return Math.Max(1, lines) * size * 1.25f + 6;
     }

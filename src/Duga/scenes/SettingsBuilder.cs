@@ -126,6 +126,7 @@ public sealed class SettingsBuilder : ISceneBuilder
     /// <summary>Off and four steps, each step's bar taller than the one before: no words needed but "off".</summary>
     private static void VolumeRow(SceneObject card, ref float top)
     {
+        var at = top;
         Ui.Label(card, "Volume label", OptionsRow(ref top, 46), "volume.label", OptionSize, TextAlign.Left, bold: true);
         top += 4;
         var row = Ui.Object(card, "Volume", OptionsRow(ref top, 84));
@@ -141,7 +142,7 @@ public sealed class SettingsBuilder : ISceneBuilder
             Ui.Object(button, "Bar", CanvasRect.FromLowerLeft(0.5f, 0, -11, 15, 22, bar)).Add(new Panel { colour = Palette.Ink, outline = null, radius = 6 });
         }
         control.sample = Ui.Sound(row, "Volume sample", "correct");
-        Ui.Lock(row, CanvasRect.FromLowerLeft(0, 0, 0, 0, 206 + SoundVolume.Steps * 96 - 10, 84), SoundVolume.Key, [.. control.steps]);
+        Ui.Lock(card, OptionsRow(ref at, top - at), SoundVolume.Key, true, [.. control.steps]);
     }
 
     private static void LanguageCard(SceneObject canvas)
@@ -159,7 +160,7 @@ public sealed class SettingsBuilder : ISceneBuilder
             markAs(mark, button.GetComponent<Panel>());
             buttons[i] = button;
         }
-        Ui.Lock(card, CanvasRect.FromLowerLeft(0, 0, 25, 24, Languages.Length * 200 - 10, 90), Localisation.LocaleKey, buttons);
+        Ui.Lock(card, CanvasRect.FromLowerLeft(0, 0, 0, 0, 1240, 190), Localisation.LocaleKey, true, buttons);
     }
 
     private static void PrivacyCard(SceneObject canvas)

@@ -91,9 +91,13 @@ public static class Ui
 
     /// <summary>
     /// The lock over a setting's controls, at the rect given within their parent (added after them, so drawn and hit
-    /// over them): shown only while the administrator fixed the key; a tap on it says so.
+    /// over them): shown only while the administrator fixed the key; a tap on it says so. The lock stands at the
+    /// right, in the middle, or in the top corner where a row of buttons leaves no room beside them.
     /// </summary>
-    public static LockedSetting Lock(SceneObject parent, CanvasRect rect, string key, params Component[] controls)
+    public static LockedSetting Lock(SceneObject parent, CanvasRect rect, string key, params Component[] controls) =>
+        Lock(parent, rect, key, false, controls);
+
+    public static LockedSetting Lock(SceneObject parent, CanvasRect rect, string key, bool lockAtTop, params Component[] controls)
     {
         var o = new SceneObject("Locked " + key, parent, rect);
         var height = rect.OffsetMax.Y - rect.OffsetMin.Y;
@@ -101,7 +105,9 @@ public static class Ui
         o.Add(new Panel { colour = LockVeil, outline = null, radius = Math.Min(36, height / 2) });
         var cover = o.Add(new Button());
         var lockSize = Math.Min(72, height - 12);
-        Picture(o, "Lock", CanvasRect.At(1, 0.5f, -(lockSize / 2 + 8), 0, lockSize, lockSize), "ui/lock");
+        Picture(o, "Lock", lockAtTop
+            ? CanvasRect.At(1, 1, -(lockSize / 2 + 12), -(lockSize / 2 + 6), lockSize, lockSize)
+            : CanvasRect.At(1, 0.5f, -(lockSize / 2 + 8), 0, lockSize, lockSize), "ui/lock");
         var message = new SceneObject("Message", o, CanvasRect.At(0, 0.5f, (width - lockSize - 16) / 2, 0, width - lockSize - 24, Math.Min(height - 8, 84)));
         message.Add(new Panel { colour = Palette.Card, radius = 24, outlineWidth = 3 });
         Label(message, "Text", CanvasRect.Stretch(8), "settings.locked", 30, bold: true);

@@ -83,15 +83,30 @@ public sealed class PrivacyBuilder(PrivacyPolicy.Page page) : ISceneBuilder
     };
 
     /// <summary>
-    /// The height of a block's box: as many lines as its text needs at the column's width, counted generously from
-    /// the font's widest average letter, so the text is drawn at its size and never shrunk to fit.
+    /// The height of a block's box: as many lines as its text needs at the column's width, its words laid out as the
+    /// drawing does but at a width a little above the font's average letter, so the text is drawn at its size and
+    /// never shrunk to fit.
     /// </summary>
     public static float BlockHeight(PrivacyText.Block block)
     {
         var (size, bold) = Look(block.Kind);
         var width = TextWidth - (block.Kind == PrivacyText.Kind.Item ? ItemIndent : 0);
-        var perLine = width / (size * (bold ? 0.54f : 0.5f));
-        var lines = (int)Math.Ceiling(Shown(block).Length / perLine);
-        return Math.Max(1, lines) * size * 1.25f + 6;
+        var letter = size * (bold ? 0.56f : 0.52f);
+        // Capitals and signs such as % are wider than the average letter: paths like %LOCALAPPDATA% are full of them.
+        var wide = size * (bold ? 0.74f : 0.7f);
+        var (lines, used) = (1, 0f);
+        foreach (var word in Shown(block).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var w = word.Sum(c => char.IsUpper(c) || c is '%' or '@' or '~' ? wide : letter);
+            if (used > 0 && used + letter + w > width)
+            {
+                (lines, used) = (lines + 1, w);
+            }
+            else
+            {
+                used += (used > 0 ? letter : 0) + w;
+            }
+        }
+        return lines * size * 1.25f + 6;
     }
 }

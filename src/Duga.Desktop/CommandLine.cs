@@ -31,10 +31,12 @@ public sealed class CommandLine
                               folder, duga/); "" keeps none
           --seed N            make every random draw repeatable
           --privacy-policy-base-url URL
-                              open the privacy policy at URL (https, ending with "/") instead of the pages
-                              shipped with the app; "" means the shipped pages
+                              open the privacy policy at URL in the browser (https, ending with "/")
+                              instead of showing the policy shipped with the app; never in kiosk mode;
+                              "" means the shipped policy
           --kiosk             fullscreen, no exit button; Escape and the window's close button do nothing.
-                              Adults leave by holding Ctrl+Shift+Q for three seconds.
+                              Adults leave by holding Ctrl+Shift+Q for three seconds. "kiosk": 1 in the
+                              settings (also the administrator's) does the same.
           --scan              single-switch scanning: the focus steps by itself, Space selects
           --scan-ms N         the scanning step in milliseconds (default 1000)
           --pointer KIND      normal, large (a big ring easy to follow) or hidden (touch screens)

@@ -159,4 +159,26 @@ public sealed class SystemPreferencesTests : IDisposable
         Assert.Equal(kiosk, options.Kiosk);
         Assert.Equal(kiosk, options.Fullscreen);
     }
+
+    [Fact]
+    public void TheFilesThePackageInstallsAreReadAsTheySaySetsNothingAndTheExampleWorksAsItStands()
+    {
+        var linux = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(linux, "Duga.slnx")))
+        {
+            linux = Path.GetDirectoryName(linux) ?? throw new InvalidOperationException("no clone above the tests");
+        }
+        linux = Path.Combine(linux, "packaging", "linux");
+        var shipped = SystemPreferences.Read([linux], said.Add);
+        Assert.Empty(shipped.Values);
+        Assert.Empty(shipped.Locked);
+
+        Directory.CreateDirectory(Strong);
+        File.Copy(Path.Combine(linux, "preferences.json.example"), Path.Combine(Strong, PreferenceStore.FileName));
+        var example = SystemPreferences.Read([Strong], said.Add);
+        Assert.Equal(["kiosk", "locale"], example.Locked.Order(StringComparer.Ordinal));
+        Assert.Equal(1, example.Values["kiosk"]);
+        Assert.Equal(0, example.Values["locale"]);
+        Assert.Empty(said);
+    }
 }

@@ -121,9 +121,9 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
         // is resized, so a resize still redraws the one texture at its new size.
         var shape = $"{MathF.Round(r.W / map.Scale)}x{MathF.Round(r.H / map.Scale)}";
         var button = c.gameObject.GetComponent<Button>();
-        // A non-interactable control is drawn faded; one whose button was switched off keeps its look (the chosen
-        // colour, the right key).
-        var faded = button is { interactable: false };
+        // A non-interactable control is drawn faded, and so is one that cannot act yet; one whose button was
+        // switched off keeps its look (the chosen colour, the right key).
+        var faded = button is { interactable: false } || c.gameObject.GetComponent<IWaitsToAct>() is { Waiting: true };
         var pressed = button is { pressed: true };
         switch (c)
         {

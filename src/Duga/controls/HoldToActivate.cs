@@ -8,7 +8,7 @@ namespace Duga.Controls;
 /// The time held is measured in total milliseconds on the monotonic clock, and the control acts in the first
 /// frame in which it is strictly greater than the threshold, once per press.
 /// </summary>
-public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerUpHandler, IShowsProgress
+public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerUpHandler, IShowsProgress, IWaitsToAct
 {
     /// <summary>How long the ring takes to shrink back after a press let go too early.</summary>
     public const double LetGoSeconds = 0.35;
@@ -30,6 +30,9 @@ public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerU
 
     /// <summary>True for the members whose threshold follows the accessibility setting.</summary>
     protected virtual bool FollowsSetting => true;
+
+    /// <summary>True while the member's condition does not hold yet: it is drawn faded and a hold waits for it.</summary>
+    public virtual bool Waiting => false;
 
     /// <summary>The member's action. Returns false when its condition does not hold yet (the press then stays on).</summary>
     protected abstract bool Act();

@@ -19,6 +19,14 @@ public sealed class Postavke : Component
     public Toggle? accessibilityMode;
     public Button? pocetna;
 
+    /// <summary>The question shown before the last colour goes off, and its two answers.</summary>
+    public SceneObject? lastColourAsk;
+    public Button? lastColourOff;
+    public Button? lastColourKeep;
+
+    /// <summary>The colour whose switch asked, while the question is open.</summary>
+    private string? asking;
+
     public const string FemaleKey = "female";
     public const string MaleKey = "male";
 
@@ -79,12 +87,22 @@ public sealed class Postavke : Component
         for (var i = 0; i < Colours.Keys.Count; i++)
         {
             var key = Colours.Keys[i];
-            toggles[i]?.AddListener(on =>
+            var toggle = toggles[i];
+            toggle?.AddListener(on =>
             {
-                Engine.Prefs.SetInt(key, boolToInt(on));
-                Varijable.App.SetEnabled(key, on);
+                if (!on && lastColourAsk is not null && Colours.Active(Varijable.App).SequenceEqual([key]))
+                {
+                    // With no colour left no game can start: the switch stays on until the adult says so.
+                    toggle.SetIsOnWithoutNotify(true);
+                    asking = key;
+                    lastColourAsk.SetActive(true);
+                    return;
+                }
+                SetColour(key, on);
             });
         }
+        lastColourOff?.AddListener(() => Answer(switchOff: true));
+        lastColourKeep?.AddListener(() => Answer(switchOff: false));
         tekst?.AddListener(on =>
         {
             Engine.Prefs.SetInt("tekst", boolToInt(on));
@@ -104,6 +122,23 @@ public sealed class Postavke : Component
         });
         // Leaving is the scene's own binding on the same button; its listeners run first, so the flush comes before.
         pocetna?.AddListener(() => Engine.Prefs.Flush());
+    }
+
+    private static void SetColour(string key, bool on)
+    {
+        Engine.Prefs.SetInt(key, boolToInt(on));
+        Varijable.App.SetEnabled(key, on);
+    }
+
+    private void Answer(bool switchOff)
+    {
+        lastColourAsk?.SetActive(false);
+        if (asking is { } key && switchOff)
+        {
+            ColourToggles[Colours.Keys.ToList().IndexOf(key)]?.SetIsOnWithoutNotify(false);
+            SetColour(key, false);
+        }
+        asking = null;
     }
 
     private static int boolToInt(bool on) => on ? 1 : 0;

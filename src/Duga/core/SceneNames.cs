@@ -21,6 +21,9 @@ public static class SceneNames
     public const string Door = "Otkljucavanje vrata";
     public const string Settings = "Postavke";
 
+    /// <summary>The second settings page: classroom options and the other ways to play.</summary>
+    public const string MoreSettings = "Dodatne postavke";
+
     /// <summary>The page where a family records the colour words in its own voice.</summary>
     public const string OwnVoice = "Vlastiti glas";
 

@@ -117,6 +117,11 @@ public sealed class ProgressPage : Component
         var log = PlayLog.Current;
         summary = ProgressSummary.From(tallies, Colours.Keys, log?.Today ?? DateOnly.FromDateTime(DateTime.Now));
         grid?.SetActive(!summary.Empty);
+        // Nothing to forget: the button shows it cannot act.
+        if (forget is not null)
+        {
+            forget.interactable = !summary.Empty;
+        }
         SetShown(empty, summary.Empty);
         SetShown(counting, false);
         foreach (var card in cards)

@@ -92,6 +92,8 @@ public sealed class DoorBuilder : ISceneBuilder
             rightButton = right,
         });
         var hintSound = game.Add(new HintSound { hintButton = hint });
+        // Once the door is unlocked the hint has nothing more to say.
+        game.Add(new ShownWhile { target = hint.gameObject, condition = () => !Varijable.App.vrataOtkljucana });
         VoiceWiring.Wire(hintSound, Ui.Object(sounds, "Voice", CanvasRect.Stretch()), Colours.Keys);
     }
 

@@ -14,6 +14,7 @@ public static class GameScenes
         yield return new TimedScene(new ColouringBuilder(), PlayGames.Colouring);
         yield return new TimedScene(new DoorBuilder(), PlayGames.Door);
         yield return new SettingsBuilder();
+        yield return new MoreSettingsBuilder();
         yield return new ProgressBuilder();
     }
 }

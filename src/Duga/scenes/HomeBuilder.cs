@@ -84,7 +84,10 @@ public sealed class HomeBuilder(string name, HomeVariant variant) : ISceneBuilde
         var modal = Ui.Modal(canvas, "PopUp");
         var window = Ui.Card(modal, "Window", CanvasRect.Centred(0, 0, 1100, 560)).gameObject;
         Ui.Label(window, "Message", CanvasRect.At(0.5f, 1, 0, -170, 960, 240), "popup.oneColour", 52);
-        var ok = Ui.TextButton(window, "OK", CanvasRect.At(0.5f, 0, 0, 100, 360, 110), "common.ok", "#E8F5E9");
+        var ok = Ui.TextButton(window, "OK", CanvasRect.At(0.5f, 0, -230, 100, 360, 110), "common.ok", "#E8F5E9");
+        // The way to the colours, as on the other pop-up: the home screen's own gear is switched off under it.
+        Ui.HoldControl(window, "Open settings", CanvasRect.At(0.5f, 0, 250, 100, 110, 110), "ui/settings", new tutorialReset());
+        Ui.Label(window, "Open settings hint", CanvasRect.At(0.5f, 0, 250, 28, 500, 44), "popup.openSettings", 28);
         modal.Add(new DisableAllButtons
         {
             leftButtons = recognition,

@@ -28,15 +28,17 @@ public sealed class SettingsBuilder : ISceneBuilder
         var home = Ui.PictureButton(canvas, "Home", CanvasRect.At(0, 1, 100, -100, 120, 120), "ui/home");
         home.BindGoToScene(SceneNames.Home);
         // Beside the home button, so the pages' pills at the right never crowd it, however long the word.
-        Ui.Label(canvas, "Title", CanvasRect.At(0, 1, 650, -100, 900, 110), "settings.title", 80, TextAlign.Left, bold: true);
+        Ui.Label(canvas, "Title", CanvasRect.At(0, 1, 485, -100, 570, 110), "settings.title", 80, TextAlign.Left, bold: true);
         OwnVoiceButton(canvas);
         ProgressButton(canvas);
+        MoreButton(canvas);
 
         var settings = new Postavke { pocetna = home };
         ColourCard(canvas, settings);
         OptionsCard(canvas, settings);
         LanguageCard(canvas);
         PrivacyCard(canvas);
+        LastColourAsk(canvas, settings);
         // Wired last: the controls above exist before the screen reads the app state into them.
         scene.Root("Postavke").Add(settings);
     }
@@ -172,16 +174,35 @@ public sealed class SettingsBuilder : ISceneBuilder
         card.Add(new PolitikaPrivatnosti { hr = hr, us = us });
     }
 
+    /// <summary>Asked once before the last colour goes off: with none, every game shows its pop-up instead.</summary>
+    private static void LastColourAsk(SceneObject canvas, Postavke settings)
+    {
+        var modal = Ui.Modal(canvas, "Last colour?");
+        var window = Ui.Card(modal, "Window", CanvasRect.Centred(0, 0, 1000, 420)).gameObject;
+        Ui.Label(window, "Question", CanvasRect.At(0.5f, 1, 0, -130, 900, 200), "settings.lastColourAsk", 44, bold: true);
+        settings.lastColourKeep = Ui.TextButton(window, "Keep", CanvasRect.FromLowerLeft(0, 0, 80, 50, 380, 110), "settings.lastColourKeep", Palette.Chosen);
+        settings.lastColourOff = Ui.TextButton(window, "Switch off", CanvasRect.FromLowerLeft(0, 0, 540, 50, 380, 110), "settings.lastColourOff");
+        settings.lastColourAsk = modal;
+        modal.SetActive(false);
+    }
+
     /// <summary>The pill in the top-right corner that opens the own-voice page.</summary>
     private static void OwnVoiceButton(SceneObject canvas) =>
-        Ui.IconButton(canvas, "Your voice", CanvasRect.At(1, 1, -240, -96, 360, 104), "ui/microphone", "ownvoice.open", PillSize).BindGoToScene(SceneNames.OwnVoice);
+        Ui.IconButton(canvas, "Your voice", Pill(0), "ui/microphone", "ownvoice.open", PillSize).BindGoToScene(SceneNames.OwnVoice);
 
     /// <summary>Left of the own-voice page's pill, its twin in size and caption.</summary>
     private static void ProgressButton(SceneObject canvas) =>
-        Ui.IconButton(canvas, "Progress", CanvasRect.At(1, 1, -620, -96, 360, 104), "ui/progress", "progress.button", PillSize).BindGoToScene(SceneNames.Progress);
+        Ui.IconButton(canvas, "Progress", Pill(1), "ui/progress", "progress.button", PillSize).BindGoToScene(SceneNames.Progress);
 
-    /// <summary>The two pills' captions: one size, so neither looks the lesser page.</summary>
-    private const float PillSize = 36;
+    /// <summary>The third twin: the page of classroom options and the other ways to play.</summary>
+    private static void MoreButton(SceneObject canvas) =>
+        Ui.IconButton(canvas, "More settings", Pill(2), "ui/options", "settings.more", PillSize).BindGoToScene(SceneNames.MoreSettings);
+
+    /// <summary>The pages' pills along the top, from the right-hand corner leftwards.</summary>
+    private static CanvasRect Pill(int fromRight) => CanvasRect.At(1, 1, -220 - fromRight * 372, -96, 360, 104);
+
+    /// <summary>The pills' captions: one size, so none looks the lesser page.</summary>
+    private const float PillSize = 34;
 
     private static Toggle Switch(SceneObject parent, string name, CanvasRect rect, string accent) =>
         Ui.Object(parent, name, rect).Add(new Toggle { accent = accent });

@@ -5,14 +5,14 @@ using Duga.Platform;
 namespace Duga.Scenes;
 
 /// <summary>One page of the first-run guide: a card with a title, a few words for the adult, and the way on.</summary>
-public sealed class TutorialBuilder(string name, string titleKey, Action<SceneObject> body, string? back, string? next, bool last = false, bool home = false)
+public sealed class TutorialBuilder(string name, string titleKey, Action<SceneObject> body, string? back, string? next, bool last = false, bool home = false, bool skip = false)
     : ISceneBuilder
 {
     public string Name => name;
 
     public static IEnumerable<TutorialBuilder> Pages()
     {
-        yield return new(SceneNames.GuideWelcome, "info.welcome.title", Welcome, null, SceneNames.GuideGames);
+        yield return new(SceneNames.GuideWelcome, "info.welcome.title", Welcome, null, SceneNames.GuideGames, skip: true);
         yield return new(SceneNames.GuideReload, "info.reload.title", Welcome, null, SceneNames.GuideGames, home: true);
         yield return new(SceneNames.GuideGames, "info.games.title", Games, SceneNames.GuideWelcome, SceneNames.GuideHold);
         yield return new(SceneNames.GuideHold, "info.hold.title", Hold, SceneNames.GuideGames, SceneNames.GuideSettings);
@@ -40,6 +40,11 @@ public sealed class TutorialBuilder(string name, string titleKey, Action<SceneOb
         {
             var slot = back is null ? CanvasRect.At(0, 0, 220, 90, 300, 100) : CanvasRect.At(0.5f, 0, 0, 90, 300, 100);
             Ui.TextButton(card, "Home", slot, "common.home").BindGoToScene(SceneNames.Home);
+        }
+        // The first run's first page: an adult who knows the app goes straight to the last page, which closes the guide.
+        if (skip && Varijable.App.isFirstTime)
+        {
+            Ui.TextButton(card, "Skip", CanvasRect.At(0, 0, 220, 90, 300, 100), "common.skip").BindGoToScene(SceneNames.GuideDone);
         }
         if (last)
         {

@@ -78,6 +78,18 @@ public class NavigationTests
     }
 
     [Fact]
+    public void TheNoColourPopUpLeadsToTheSettingsByItsOwnHeldGear()
+    {
+        var s = Session.Home();
+        s.Engine.LoadScene("PocetnaPopUp1");
+        s.Host.Frame();
+        s.Tap("Open settings");
+        Assert.Equal("PocetnaPopUp1", s.Scene);
+        s.Hold("Open settings", 1200);
+        Assert.Equal("Postavke", s.Scene);
+    }
+
+    [Fact]
     public void EveryPageOfTheGuideOpenedFromHomeLeadsHome()
     {
         var s = Session.Home();
@@ -103,6 +115,32 @@ public class NavigationTests
         s.Tap("Home");
         Assert.Equal("Pocetna", s.Scene);
         Assert.Equal(["INFO_reload", "INFO_games", "INFO_hold", "INFO_settings", "INFO_done"], pages);
+    }
+
+    [Fact]
+    public void TheFirstRunsWelcomePageSkipsToTheLastPageWhichClosesTheGuide()
+    {
+        var dir = Directory.CreateTempSubdirectory("duga-guide-").FullName;
+        try
+        {
+            var s = new Session(new Duga.Headless.HeadlessOptions { ConfigDir = dir });
+            Assert.Equal("INFO_welcome", s.Scene);
+            s.Tap("Skip");
+            Assert.Equal("INFO_done", s.Scene);
+            Assert.False(s.App.isFirstTime);
+            s.Tap("Start");
+            Assert.Equal("Pocetna", s.Scene);
+
+            // Opened again from home, the guide leads home instead and offers no skip.
+            var again = new Session(new Duga.Headless.HeadlessOptions { ConfigDir = dir });
+            Assert.Equal("Pocetna", again.Scene);
+            again.Hold("Info", 1300);
+            Assert.DoesNotContain(again.Engine.AllObjects(), o => o.Name == "Skip");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

@@ -68,6 +68,35 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(onDisk, File.ReadAllBytes(folder.PrefsFile));
     }
 
+    [Theory]
+    [InlineData("Keep", true)]
+    [InlineData("Switch off", false)]
+    public void TheLastColourGoesOffOnlyAfterTheAdultSaysSo(string answer, bool stillOn)
+    {
+        File.WriteAllText(folder.PrefsFile, "{\"isFirstTime\": 0, \"plava\": 0, \"zelena\": 0, \"zuta\": 0, \"narancasta\": 0, \"ruzicasta\": 0}");
+        var s = folder.Start().OpenSettings();
+        var screen = s.Component<Postavke>();
+
+        s.Tap("Postavke.crvena");
+        Assert.True(screen.lastColourAsk!.ActiveInHierarchy);
+        Assert.True(screen.crvena!.IsOn);
+        Assert.True(s.App.crvena);
+        Assert.NotEqual(0, s.Host.Prefs.GetInt("crvena", 1));
+
+        s.Tap(answer);
+        Assert.False(screen.lastColourAsk.ActiveInHierarchy);
+        Assert.Equal(stillOn, screen.crvena.IsOn);
+        Assert.Equal(stillOn, s.App.crvena);
+        Assert.Equal(stillOn ? 1 : 0, s.Host.Prefs.GetInt("crvena", 1));
+
+        // A colour switched off with another left is not asked about.
+        s.Tap("Postavke.plava");
+        s.Tap("Postavke.zelena");
+        s.Tap("Postavke.plava");
+        Assert.False(screen.lastColourAsk.ActiveInHierarchy);
+        Assert.Equal(0, s.Host.Prefs.GetInt("plava", -1));
+    }
+
     [Fact]
     public void YellowSwitchedOffLeavesEveryLaterColourListEvenWithoutTheHomeButton()
     {
@@ -260,7 +289,7 @@ public sealed class SettingsScreenTests : IDisposable
             screen.pocetna, screen.crvena, screen.plava, screen.zelena, screen.zuta, screen.narancasta, screen.ruzicasta,
             screen.tekst, screen.glas, screen.accessibilityMode, s.Component<PolitikaPrivatnosti>().hr, s.Component<PolitikaPrivatnosti>().us,
         }.Select(c => c!.gameObject.Path)
-            .Concat(new[] { "Hrvatski", "English", "Français", "Español", "Português", "Magyar" }.Select(n => s.Object(n).Path))
+            .Concat(new[] { "Hrvatski", "English", "Français", "Español", "Português", "Magyar", "More settings" }.Select(n => s.Object(n).Path))
             .Concat(s.Component<VolumeControl>().steps.Select(b => b.gameObject.Path))
             .ToHashSet();
         var visited = new HashSet<string>();

@@ -46,6 +46,46 @@ public sealed class PlainWindowTests(VirtualScreen screen) : IDisposable
     }
 
     [Fact]
+    public void AChoiceOnTheSecondSettingsPageIsKeptByRealClicksAlone()
+    {
+        var config = Path.Combine(dir, "config");
+        Directory.CreateDirectory(config);
+        File.WriteAllText(Path.Combine(config, PreferenceStore.FileName), "{\"isFirstTime\": 0}");
+        using var app = new PlainApp(screen, config);
+        var x = new Xdotool(screen, app.Pid);
+        void Click(float cx, float cy)
+        {
+            var (px, py) = At(cx, cy);
+            x.MoveTo(px, py);
+            x.Run("click", "1");
+            Thread.Sleep(600);
+        }
+
+        var (gx, gy) = At(1820, 980);
+        x.MoveTo(gx, gy);
+        x.Press(1500);
+        Thread.Sleep(600);
+        Click(956, 984);
+        // Dwell 1.2 s: the third pill of the first row of the right-hand card.
+        Click(1519, 708);
+        Click(100, 980);
+        Click(100, 980);
+        var (ex, ey) = At(100, 980);
+        x.MoveTo(ex, ey);
+        x.Run("mousedown", "1");
+        try
+        {
+            Assert.True(app.WaitForExit(5000), "the held exit did not quit");
+        }
+        finally
+        {
+            x.Run("mouseup", "1");
+        }
+        Assert.Equal(0, app.ExitCode);
+        Assert.Contains("\"dwellMs\": 1200", File.ReadAllText(Path.Combine(config, PreferenceStore.FileName)));
+    }
+
+    [Fact]
     public void ANewLanguagesTextsAppearWithoutFurtherInput()
     {
         using var app = new PlainApp(screen, Path.Combine(dir, "config"));

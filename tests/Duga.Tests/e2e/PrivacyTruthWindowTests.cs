@@ -132,6 +132,12 @@ public sealed class PrivacyTruthWindowTests(VirtualScreen screen) : IDisposable
             {
                 app.Tap(setting);
             }
+            app.Tap("More settings");
+            foreach (var option in new[] { "Firm gate", "Firm gate", "Session 10", "Scan adult controls", "Dwell 800", "Dwell 0", "Scanning", "Scanning", "Scan step 1500", "Scan pause 1000", "Colour cues" })
+            {
+                app.Tap(option);
+            }
+            app.Tap("Back");
             app.Tap("Progress");
             app.Tap("Recording toggle");
             Assert.Equal(0, app.Quit());
@@ -140,6 +146,7 @@ public sealed class PrivacyTruthWindowTests(VirtualScreen screen) : IDisposable
         var keys = doc.RootElement.EnumerateObject().Select(p => p.Name).ToList();
         Assert.Contains("volume", keys);
         Assert.Contains("progress.recording", keys);
+        Assert.Contains("colourCues", keys);
         foreach (var page in new[] { PrivacyPolicy.Page.Croatian, PrivacyPolicy.Page.English })
         {
             var text = PageText(page);

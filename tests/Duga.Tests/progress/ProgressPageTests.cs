@@ -126,6 +126,10 @@ public class ProgressPageTests
         s.Tap("Forget");
         Assert.Empty(record.Events);
         Assert.True(Visible(s, "Nothing played"));
+        // Nothing left to forget: the button cannot act and does not ask.
+        Assert.False(s.Component<ProgressPage>().forget!.interactable);
+        s.Tap("Forget all");
+        Assert.False(Visible(s, "Forget?"));
     }
 
     [Fact]

@@ -194,13 +194,14 @@ public static class Invariants
     {
         ["Pocetna"] = ["Prepoznavanje boja", "dominantna_boja", "Bojanje likova meni", "Otkljucavanje vrata", "PocetnaPopUp", "Postavke", "INFO_reload"],
         ["PocetnaPopUp"] = ["Pocetna", "Postavke"],
-        ["PocetnaPopUp1"] = ["Pocetna"],
+        ["PocetnaPopUp1"] = ["Pocetna", "Postavke"],
         ["Prepoznavanje boja"] = ["Pocetna", "PocetnaPopUp1"],
         ["dominantna_boja"] = ["Pocetna", "dominantna_boja", "PocetnaPopUp"],
         ["Bojanje likova meni"] = ["Pocetna", "Bojanje likova", "PocetnaPopUp"],
         ["Bojanje likova"] = ["Bojanje likova meni", "Bojanje likova", "PocetnaPopUp"],
         ["Otkljucavanje vrata"] = ["Pocetna", "Otkljucavanje vrata", "PocetnaPopUp"],
-        ["Postavke"] = ["Pocetna", "Vlastiti glas", "Napredak"],
+        ["Postavke"] = ["Pocetna", "Vlastiti glas", "Napredak", "Dodatne postavke"],
+        ["Dodatne postavke"] = ["Postavke"],
         ["Vlastiti glas"] = ["Postavke"],
         ["Napredak"] = ["Postavke"],
     };

@@ -7,9 +7,11 @@ namespace Duga.Games.Colouring;
 /// <summary>A new painting of the same character, once the current one has finished.</summary>
 public sealed class RepaintCharacter : HoldToActivate
 {
+    public override bool Waiting => SceneObject.Find("Panel Paint")?.GetComponent<ApplyColorOnCharacter>() is not { stage: 1000 };
+
     protected override bool Act()
     {
-        if (SceneObject.Find("Panel Paint")?.GetComponent<ApplyColorOnCharacter>() is not { stage: 1000 })
+        if (Waiting)
         {
             return false;
         }

@@ -7,9 +7,11 @@ namespace Duga.Games.Door;
 /// <summary>The next door, once this one has started to open.</summary>
 public sealed class ReopenDoor : HoldToActivate
 {
+    public override bool Waiting => SceneObject.Find("Panel Door")?.GetComponent<UnlockDoor>() is not { stage: > 1 };
+
     protected override bool Act()
     {
-        if (SceneObject.Find("Panel Door")?.GetComponent<UnlockDoor>() is not { stage: > 1 })
+        if (Waiting)
         {
             return false;
         }

@@ -187,7 +187,11 @@ public class DominantTests
     public void ThreeCorrectDropsSoundCorrectCorrectSuccessAndCompleteTheRound()
     {
         var s = Enter(6);
+        // The restart cannot act before the round is done, and says so by its look.
+        var again = s.Component<RelinkAnimals>();
+        Assert.True(again.Waiting);
         var heard = PlayRound(s);
+        Assert.False(again.Waiting);
         Assert.Equal(["Correct", "Correct", "Success"], heard);
         Assert.Equal(1000, Round(s).stage);
         Assert.Equal(0, Slot.counter);

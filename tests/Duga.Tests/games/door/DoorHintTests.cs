@@ -67,7 +67,10 @@ public class DoorHintTests
         var round = s.Component<OtkljucavanjeVrata>();
         var keys = new[] { round.leftButton!, round.centerButton!, round.rightButton! };
         var colours = new[] { round.leftColor, round.centerColor, round.rightColor };
+        Assert.True(s.Object("Hint").ActiveInHierarchy);
         s.Tap(keys[Array.IndexOf(colours, s.App.odabranaBojaVrata)].gameObject.Path);
+        // With nothing more to say, the hint leaves the screen.
+        Assert.False(s.Object("Hint").ActiveInHierarchy);
         s.Tap("Hint");
         Assert.Empty(Voices(s));
         s.Wait(4000);

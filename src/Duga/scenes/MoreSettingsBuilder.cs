@@ -1,0 +1,35 @@
+using Duga.Core;
+using Duga.Platform;
+
+namespace Duga.Scenes;
+
+/// <summary>
+/// The second settings page, behind the first: what a classroom or therapy room sets up, and the other ways a
+/// child can play (resting the pointer, one switch, shapes beside the hues). Every change is written at once;
+/// leaving flushes the store, as the first page's home button does.
+/// </summary>
+public sealed class MoreSettingsBuilder : ISceneBuilder
+{
+    public string Name => SceneNames.MoreSettings;
+
+    public void Build(Scene scene)
+    {
+        var canvas = Ui.Canvas(scene);
+        var back = Ui.PictureButton(canvas, "Back", CanvasRect.At(0, 1, 100, -100, 120, 120), "ui/back");
+        back.AddListener(() => Engine.Current.Prefs.Flush());
+        back.BindGoToScene(SceneNames.Settings);
+        Ui.Label(canvas, "Title", CanvasRect.At(0, 1, 650, -100, 900, 110), "settings.more", 80, TextAlign.Left, bold: true);
+
+        var classroom = new OptionsColumn(canvas, "Classroom", CanvasRect.FromLowerLeft(0, 0, 60, 60, 880, 860), "settings.classroom");
+        classroom.Switch("Firm gate", "option.firmGate", OptionKeys.FirmGate, defaultOn: Engine.Current.Kiosk);
+        classroom.Choice("Session", "option.session", OptionKeys.SessionMinutes, 0, [0, 10, 15, 20, 30], OptionsColumn.Minutes);
+        classroom.Switch("Scan adult controls", "option.scanAdult", OptionKeys.ScanAdultControls);
+
+        var access = new OptionsColumn(canvas, "Access", CanvasRect.FromLowerLeft(0, 0, 980, 60, 880, 860), "settings.waysToPlay");
+        access.Choice("Dwell", "option.dwell", OptionKeys.DwellMs, 0, [0, 800, 1200, 2000], OptionsColumn.Seconds);
+        access.Switch("Scanning", "option.scanning", OptionKeys.Scanning);
+        access.Choice("Scan step", "option.scanStep", OptionKeys.ScanMs, 1000, [1000, 1500, 2000, 3000], OptionsColumn.Seconds);
+        access.Choice("Scan pause", "option.scanPause", OptionKeys.ScanPauseMs, 0, [0, 1000, 2000, 3000], OptionsColumn.Seconds);
+        access.Switch("Colour cues", "option.colourCues", OptionKeys.ColourCues);
+    }
+}

@@ -8,8 +8,11 @@ namespace Duga.Core;
 /// (Page Up, Page Down, Home, End) and the two arrow buttons beside it, which the keyboard focus and the scanning
 /// switch reach too. It never scrolls past either end.
 /// </summary>
-public sealed class PrivacyPage : Component, IBeginDragHandler, IDragHandler, IScrollHandler
+public sealed class PrivacyPage : Component, IBeginDragHandler, IDragHandler, IScrollHandler, IFocusable
 {
+    /// <summary>The focus goes to the arrow buttons, not to the text: Space on the text would press nothing.</summary>
+    public bool TakesFocus => false;
+
     /// <summary>Canvas units one notch of the wheel moves the text.</summary>
     public const float NotchUnits = 120;
 

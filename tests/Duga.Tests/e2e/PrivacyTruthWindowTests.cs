@@ -128,11 +128,18 @@ public sealed class PrivacyTruthWindowTests(VirtualScreen screen) : IDisposable
         using (var app = new DesktopApp(screen, config, new Dictionary<string, string> { ["LANG"] = "en_GB.UTF-8", ["LC_ALL"] = "", ["LC_MESSAGES"] = "" }))
         {
             app.Hold("Settings", 1300);
-            foreach (var setting in new[] { "Postavke.crvena", "Postavke.plava", "Postavke.zelena", "Postavke.zuta", "Postavke.narancasta", "Postavke.ruzicasta", "Postavke.tekst", "Postavke.accessibilityMode", "Volume 2", "Français", "English" })
+            // Each colour off and on again: its key is written, and the screen never holds too few colours.
+            foreach (var colour in new[] { "crvena", "plava", "zelena", "zuta", "narancasta", "ruzicasta" })
+            {
+                app.Tap("Postavke." + colour);
+                app.Tap("Postavke." + colour);
+            }
+            foreach (var setting in new[] { "Postavke.tekst", "Postavke.accessibilityMode", "Volume 2", "Français", "English" })
             {
                 app.Tap(setting);
             }
             app.Tap("More settings");
+            Assert.Equal("Dodatne postavke", app.Scene);
             foreach (var option in new[] { "Firm gate", "Firm gate", "Session 10", "Scan adult controls", "Dwell 800", "Dwell 0", "Scanning", "Scanning", "Scan step 1500", "Scan pause 1000", "Colour cues" })
             {
                 app.Tap(option);

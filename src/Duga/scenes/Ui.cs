@@ -104,9 +104,10 @@ public static class Ui
         var width = rect.OffsetMax.X - rect.OffsetMin.X;
         o.Add(new Panel { colour = LockVeil, outline = null, radius = Math.Min(36, height / 2) });
         var cover = o.Add(new Button());
-        var lockSize = Math.Min(72, height - 12);
+        // In the top corner it stays within the heading's line, above the buttons.
+        var lockSize = lockAtTop ? 50 : Math.Min(72, height - 12);
         Picture(o, "Lock", lockAtTop
-            ? CanvasRect.At(1, 1, -(lockSize / 2 + 12), -(lockSize / 2 + 6), lockSize, lockSize)
+            ? CanvasRect.At(1, 1, -(lockSize / 2 + 12), -lockSize / 2, lockSize, lockSize)
             : CanvasRect.At(1, 0.5f, -(lockSize / 2 + 8), 0, lockSize, lockSize), "ui/lock");
         var message = new SceneObject("Message", o, CanvasRect.At(0, 0.5f, (width - lockSize - 16) / 2, 0, width - lockSize - 24, Math.Min(height - 8, 84)));
         message.Add(new Panel { colour = Palette.Card, radius = 24, outlineWidth = 3 });

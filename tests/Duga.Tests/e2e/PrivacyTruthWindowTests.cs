@@ -53,7 +53,10 @@ public sealed class PrivacyTruthWindowTests(VirtualScreen screen) : IDisposable
         UnixModes.Set(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var environment = new Dictionary<string, string>(sound.Environment)
         {
-            ["LANG"] = "en_GB.UTF-8", ["LC_ALL"] = "", ["LC_MESSAGES"] = "", ["XDG_RUNTIME_DIR"] = runtime,
+            ["LANG"] = "en_GB.UTF-8",
+            ["LC_ALL"] = "",
+            ["LC_MESSAGES"] = "",
+            ["XDG_RUNTIME_DIR"] = runtime,
         };
         var made = new HashSet<string>();
         using (var app = new DesktopApp(screen, config, environment))

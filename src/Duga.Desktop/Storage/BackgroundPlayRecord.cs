@@ -64,6 +64,10 @@ public sealed class BackgroundPlayRecord : IPlayRecord, IDisposable
 
     public Task<IReadOnlyList<DayTally>> Tallies() => Ask(Known, () => []);
 
+    /// <summary>From the file when it is in use, else from this run's play (a file only read is not searched).</summary>
+    public Task<IReadOnlyList<Confusion>> Confusions(DateOnly since) =>
+        Ask<IReadOnlyList<Confusion>>(() => [.. database?.Confusions(since) ?? memory.Confusions(since).Result, .. Confusion.Of(waiting, since)], () => []);
+
     public Task<bool> Forget() => Ask(ForgetAll, () => false);
 
     /// <summary>Waits until everything queued before now is written (or waits for a locked file).</summary>

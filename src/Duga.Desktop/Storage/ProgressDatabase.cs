@@ -247,6 +247,26 @@ public sealed partial class ProgressDatabase : IDisposable
         }
     }
 
+    /// <summary>The wrong drops and keys from a day on, counted per asked and chosen colour; rows that make no sense are left out.</summary>
+    public IReadOnlyList<Confusion> Confusions(DateOnly since)
+    {
+        using var q = connection.CreateCommand();
+        q.CommandText = """
+            SELECT colour, answer, count(*) FROM events
+            WHERE kind IN ('WrongDrop', 'WrongKey') AND typeof(day) = 'integer' AND day >= $since
+              AND typeof(colour) = 'text' AND typeof(answer) = 'text'
+            GROUP BY colour, answer
+            """;
+        q.Parameters.AddWithValue("$since", since.DayNumber);
+        using var r = q.ExecuteReader();
+        var list = new List<Confusion>();
+        while (r.Read())
+        {
+            list.Add(new Confusion(r.GetString(0), r.GetString(1), (int)Math.Min(r.GetInt64(2), int.MaxValue)));
+        }
+        return list;
+    }
+
     public IReadOnlyList<DayTally> Tallies() =>
         [.. tallies.Select(t => new DayTally(t.Key.Day, t.Key.Colour, t.Key.Kind, t.Key.First, t.Value.Count, t.Value.Seconds))];
 

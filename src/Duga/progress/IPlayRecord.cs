@@ -8,6 +8,9 @@ public interface IPlayRecord
     /// <summary>Everything kept, counted per day, colour, kind and first try: at once from memory, a moment later from a large file.</summary>
     Task<IReadOnlyList<DayTally>> Tallies();
 
+    /// <summary>The colours chosen instead of the one asked, from a day on: what the child mixes up.</summary>
+    Task<IReadOnlyList<Confusion>> Confusions(DateOnly since);
+
     /// <summary>Clears the whole record: true once nothing of it is left, false when it could not be cleared.</summary>
     Task<bool> Forget();
 }

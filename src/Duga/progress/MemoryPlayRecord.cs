@@ -26,6 +26,8 @@ public sealed class MemoryPlayRecord : IPlayRecord
 
     public Task<IReadOnlyList<DayTally>> Tallies() => Task.FromResult(Tally(Events));
 
+    public Task<IReadOnlyList<Confusion>> Confusions(DateOnly since) => Task.FromResult(Confusion.Of(Events, since));
+
     public Task<bool> Forget()
     {
         lock (events)

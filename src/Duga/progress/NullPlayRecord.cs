@@ -11,5 +11,7 @@ public sealed class NullPlayRecord : IPlayRecord
 
     public Task<IReadOnlyList<DayTally>> Tallies() => Task.FromResult<IReadOnlyList<DayTally>>([]);
 
+    public Task<IReadOnlyList<Confusion>> Confusions(DateOnly since) => Task.FromResult<IReadOnlyList<Confusion>>([]);
+
     public Task<bool> Forget() => Task.FromResult(true);
 }

@@ -4,6 +4,9 @@ namespace Duga.Progress;
 public enum ProgressVerdict
 {
     NotPlayedYet,
+
+    /// <summary>Played, but fewer first tries than it takes to judge.</summary>
+    NotEnoughPlay,
     NeedsPractice,
     OftenRight,
 }
@@ -18,8 +21,8 @@ public static class ProgressRule
     public const int OftenRightPercent = 75;
 
     /// <summary>
-    /// Not played yet: nothing of the colour in the last 30 days. Often right: at least three first tries (matching,
-    /// doors) in the last 30 days, three in four of them right. Needs practice: anything else.
+    /// Not played yet: nothing of the colour in the last 30 days. Not enough play yet: fewer than three first tries
+    /// (matching, doors) in them. Often right: three in four of the first tries right. Needs practice: fewer right.
     /// </summary>
     public static ProgressVerdict Judge(int eventsIn30Days, int firstTries30, int rightFirst30)
     {
@@ -27,15 +30,18 @@ public static class ProgressRule
         {
             return ProgressVerdict.NotPlayedYet;
         }
-        return firstTries30 >= MinTries && rightFirst30 * 100 >= OftenRightPercent * firstTries30
-            ? ProgressVerdict.OftenRight
-            : ProgressVerdict.NeedsPractice;
+        if (firstTries30 < MinTries)
+        {
+            return ProgressVerdict.NotEnoughPlay;
+        }
+        return rightFirst30 * 100 >= OftenRightPercent * firstTries30 ? ProgressVerdict.OftenRight : ProgressVerdict.NeedsPractice;
     }
 
     public static string Key(ProgressVerdict v) => v switch
     {
         ProgressVerdict.OftenRight => "progress.oftenRight",
         ProgressVerdict.NeedsPractice => "progress.needsPractice",
+        ProgressVerdict.NotEnoughPlay => "progress.notEnoughPlay",
         _ => "progress.notPlayedYet",
     };
 }

@@ -18,7 +18,7 @@ public sealed class ProgressBuilder : ISceneBuilder
         var canvas = Ui.Canvas(scene);
         var back = Ui.PictureButton(canvas, "Back", CanvasRect.At(0, 1, 100, -100, 120, 120), "ui/back");
         back.BindGoToScene(SceneNames.Settings);
-        Ui.Label(canvas, "Title", CanvasRect.At(0.5f, 1, 0, -100, 1000, 110), "progress.title", 80, bold: true);
+        Ui.Label(canvas, "Title", CanvasRect.At(0.5f, 1, 0, -100, 760, 110), "progress.title", 80, bold: true);
 
         var page = new ProgressPage();
         // Far from the cards and asked again before it acts: it cannot be undone.
@@ -35,6 +35,7 @@ public sealed class ProgressBuilder : ISceneBuilder
         TimeCard(canvas, page);
         RecordCard(canvas, page);
         ConfirmForget(canvas, page);
+        MixUpWindow(canvas, scene);
         // Wired last: the page fills the controls above.
         scene.Root("Napredak").Add(page);
     }
@@ -81,6 +82,46 @@ public sealed class ProgressBuilder : ISceneBuilder
         page.forgetNo = Ui.TextButton(window, "Keep", CanvasRect.FromLowerLeft(0, 0, 80, 50, 380, 110), "progress.forgetNo", Palette.Chosen);
         page.forgetYes = Ui.TextButton(window, "Forget", CanvasRect.FromLowerLeft(0, 0, 540, 50, 380, 110), "progress.forgetYes");
         page.confirm = modal;
+    }
+
+    /// <summary>
+    /// The pill that opens the mix-ups, and their window: a row per colour asked, a column per colour chosen
+    /// instead, each headed by its swatch, and beneath them the gentle line about colours seen alike.
+    /// </summary>
+    private static void MixUpWindow(SceneObject canvas, Scene scene)
+    {
+        var view = new MixUpView
+        {
+            open = Ui.TextButton(canvas, "Mix-ups", CanvasRect.At(0, 1, 400, -100, 340, 100), "progress.mixUps", Palette.Chosen, 36),
+        };
+        var modal = Ui.Modal(canvas, "Mix-ups window");
+        var window = Ui.Card(modal, "Window", CanvasRect.Centred(0, 0, 1600, 960)).gameObject;
+        Ui.Label(window, "Title", CanvasRect.At(0.5f, 1, 0, -60, 1500, 64), "progress.mixUpsTitle", 44, bold: true);
+        Ui.Label(window, "Chosen", CanvasRect.At(0, 1, 950, -130, 1160, 44), "progress.mixUpsChosen", 30, bold: true);
+        Ui.Label(window, "Asked", CanvasRect.At(0, 1, 185, -130, 250, 44), "progress.mixUpsAsked", 30, bold: true);
+        const float left = 310, column = 200, top = -190, row = 78;
+        var keys = Colours.Keys;
+        for (var j = 0; j < keys.Count; j++)
+        {
+            Ui.Picture(window, "Chosen " + keys[j], CanvasRect.At(0, 1, left + column * (j + 0.5f), top, 64, 64), "Dominantna boja/boje/" + keys[j]);
+        }
+        for (var i = 0; i < keys.Count; i++)
+        {
+            var y = top - 80 - row * i;
+            Ui.Picture(window, "Asked " + keys[i], CanvasRect.At(0, 1, 185, y, 64, 64), "Dominantna boja/boje/" + keys[i]);
+            for (var j = 0; j < keys.Count; j++)
+            {
+                var cell = Ui.Object(window, keys[i] + " as " + keys[j], CanvasRect.At(0, 1, left + column * (j + 0.5f), y, column - 16, row - 14));
+                var face = cell.Add(new Panel { colour = Palette.Card, radius = 24, outlineWidth = 2 });
+                var count = Ui.Object(cell, "Count", CanvasRect.Stretch(4)).Add(new Text { size = 36, bold = true });
+                view.cells.Add((keys[i], keys[j], count, face));
+            }
+        }
+        view.none = Ui.Label(window, "None", CanvasRect.At(0.5f, 0, 0, 185, 1400, 50), "progress.mixUpsNone", 32, bold: true);
+        view.eyeCheck = Ui.Label(window, "Eye check", CanvasRect.At(0.5f, 0, 0, 185, 1440, 110), "progress.mixUpsEyeCheck", 30);
+        view.close = Ui.TextButton(window, "Close", CanvasRect.At(0.5f, 0, 0, 75, 300, 100), "common.ok", "#E8F5E9");
+        view.window = modal;
+        scene.Root("Mix-up view").Add(view);
     }
 
     /// <summary>The heads of the three columns: the last 7 days, the last 30 days, everything kept.</summary>

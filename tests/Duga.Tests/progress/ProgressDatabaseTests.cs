@@ -47,6 +47,34 @@ public sealed class ProgressDatabaseTests : IDisposable
     }
 
     [Fact]
+    public async Task TheMixUpsComeFromTheFileAcrossRunsAndLeaveOutRowsThatMakeNoSense()
+    {
+        PlayEvent Wrong(string asked, string chosen, int daysAgo) =>
+            new(Now.AddDays(-daysAgo), PlayGames.Door, PlayEventKind.WrongKey, asked, chosen, null, false);
+        using (var r = Record())
+        {
+            r.Add(Wrong("crvena", "zelena", 0));
+            r.Add(Wrong("crvena", "zelena", 10));
+            r.Add(Wrong("crvena", "zelena", 40));
+            r.Add(Drop("plava", false));
+            r.Add(Drop("plava", true));
+            r.Flush();
+        }
+        // Rows written by hand: an answer that is a number, a day that is text.
+        var today = DateOnly.FromDateTime(Now.ToLocalTime().DateTime);
+        Sql($"INSERT INTO events (at, day, game, kind, colour, answer, item, first, seconds) VALUES (0, {today.DayNumber}, 'door', 'WrongKey', 'zuta', 7, NULL, 0, 0)");
+        Sql("INSERT INTO events (at, day, game, kind, colour, answer, item, first, seconds) VALUES (0, 'today', 'door', 'WrongKey', 'zuta', 'plava', NULL, 0, 0)");
+
+        using var again = Record();
+        var since = today.AddDays(-29);
+        var mixUps = (await again.Confusions(since)).OrderBy(c => c.Colour, StringComparer.Ordinal).ToList();
+        // A wrong drop on its own colour's swatch is what the drop fixture writes: counted as it is, shown as no mix-up.
+        Assert.Equal([new Confusion("crvena", "zelena", 2), new Confusion("plava", "plava", 1)], mixUps);
+        again.Add(Wrong("zuta", "narancasta", 0));
+        Assert.Contains(new Confusion("zuta", "narancasta", 1), await again.Confusions(since));
+    }
+
+    [Fact]
     public async Task AMissingFolderAndFileAreMadeAndKeptAcrossRuns()
     {
         Directory.Delete(dir);

@@ -88,7 +88,7 @@ public class ProgressPageTests
             Assert.True(text == Shown(s, full), $"{path} shows {Shown(s, full)}, not {text}");
         }
         Assert.Equal("Needs practice", Shown(s, "Canvas/Colours/plava/Verdict"));
-        Assert.Equal("Needs practice", Shown(s, "Canvas/Colours/zuta/Verdict"));
+        Assert.Equal("Not enough play yet", Shown(s, "Canvas/Colours/zuta/Verdict"));
         Assert.Equal("Not played yet", Shown(s, "Canvas/Colours/crvena/Verdict"));
         Assert.All(Colours.Keys, k => Assert.NotNull(s.Object($"Canvas/Colours/{k}/Chart").GetComponent<Image>()!.picture?.Svg));
     }
@@ -97,8 +97,8 @@ public class ProgressPageTests
     public static TheoryData<int, int, int, ProgressVerdict> Verdicts => new()
     {
         { 0, 0, 0, ProgressVerdict.NotPlayedYet },
-        { 5, 0, 0, ProgressVerdict.NeedsPractice },
-        { 2, 2, 2, ProgressVerdict.NeedsPractice },
+        { 5, 0, 0, ProgressVerdict.NotEnoughPlay },
+        { 2, 2, 2, ProgressVerdict.NotEnoughPlay },
         { 3, 3, 3, ProgressVerdict.OftenRight },
         { 4, 4, 3, ProgressVerdict.OftenRight },
         { 3, 3, 2, ProgressVerdict.NeedsPractice },
@@ -222,6 +222,8 @@ public class ProgressPageTests
         public void Add(PlayEvent e) => Kept.Add(e);
 
         public Task<IReadOnlyList<DayTally>> Tallies() => Counted.Task;
+
+        public Task<IReadOnlyList<Confusion>> Confusions(DateOnly since) => Kept.Confusions(since);
 
         public Task<bool> Forget() => Forgotten.Task;
     }

@@ -8,7 +8,7 @@ namespace Duga.Core;
 /// (Page Up, Page Down, Home, End) and the two arrow buttons beside it, which the keyboard focus and the scanning
 /// switch reach too. It never scrolls past either end.
 /// </summary>
-public sealed class PrivacyPage : Component, IBeginDragHandler, IDragHandler, IScrollHandler, IFocusable
+public sealed class PrivacyPage : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IFocusable
 {
     /// <summary>The focus goes to the arrow buttons, not to the text: Space on the text would press nothing.</summary>
     public bool TakesFocus => false;
@@ -43,7 +43,8 @@ public sealed class PrivacyPage : Component, IBeginDragHandler, IDragHandler, IS
         ScrollTo(0);
     }
 
-    public void OnBeginDrag(PointerEvent e) => dragY = e.Position.Y;
+    /// <summary>From where the finger went down: the way it moved before the press became a drag counts too.</summary>
+    public void OnBeginDrag(PointerEvent e) => dragY = e.PressPosition.Y;
 
     public void OnDrag(PointerEvent e)
     {
@@ -51,6 +52,9 @@ public sealed class PrivacyPage : Component, IBeginDragHandler, IDragHandler, IS
         ScrollBy(e.Position.Y - dragY);
         dragY = e.Position.Y;
     }
+
+    /// <summary>Where the finger lets go counts too: a quick flick may end before a frame saw its last move.</summary>
+    public void OnEndDrag(PointerEvent e) => OnDrag(e);
 
     public void OnScroll(ScrollInput e)
     {

@@ -56,7 +56,8 @@ public sealed class PrivacyPageTests : IDisposable
 
         // A finger pulling the text up by 300 window pixels (1920 wide: one canvas unit each) brings later text up.
         s.Send(new JsonObject { ["cmd"] = "drag", ["from"] = new JsonObject { ["x"] = 800, ["y"] = 800 }, ["to"] = new JsonObject { ["x"] = 800, ["y"] = 500 }, ["ms"] = 300 });
-        Assert.InRange(page.offset, 280, 300);
+        // All of the way counts, also the part before the press became a drag.
+        Assert.Equal(300, page.offset, 0.01f);
         Assert.Equal(top + page.offset, text.Rect.OffsetMin.Y);
 
         var was = page.offset;

@@ -15,7 +15,7 @@ public sealed class PrivacyPageWindowTests(VirtualScreen screen) : IDisposable
     private static float TextTop(DesktopApp app) =>
         app.Tree().Select(o => o!.AsObject()).Single(o => o["path"]!.GetValue<string>() == "Canvas/Page/Text")["rect"]!.AsArray()[1]!.GetValue<float>();
 
-    /// <summary>Waits a little for the window's input to reach a frame, until the text stands elsewhere than before.</summary>
+    /// <summary>Waits a little for the window's input to reach a frame: until the text has moved from where it stood and come to rest.</summary>
     private static float Moved(DesktopApp app, float before)
     {
         var now = TextTop(app);
@@ -23,6 +23,12 @@ public sealed class PrivacyPageWindowTests(VirtualScreen screen) : IDisposable
         {
             app.Wait(50);
             now = TextTop(app);
+        }
+        app.Wait(100);
+        for (var last = float.NaN; now != last; now = TextTop(app))
+        {
+            last = now;
+            app.Wait(100);
         }
         return now;
     }
@@ -53,8 +59,9 @@ public sealed class PrivacyPageWindowTests(VirtualScreen screen) : IDisposable
         x.Key("Home");
         Assert.Equal(start, Moved(app, paged));
 
+        x.MoveTo(560, 600);
         x.Run("mousedown", "1");
-        for (var y = 600; y >= 300; y -= 30)
+        for (var y = 570; y >= 300; y -= 30)
         {
             x.MoveTo(560, y);
         }

@@ -19,6 +19,9 @@ public sealed class CommandLine
     public bool Kiosk { get; private set; }
     public bool Scan { get; private set; }
     public int ScanMs { get; private set; } = 1000;
+
+    /// <summary>Milliseconds of rest that press a control, for this run (0 off); none leaves the stored setting.</summary>
+    public int? DwellMs { get; private set; }
     public PointerLook Pointer { get; private set; } = PointerLook.Normal;
 
     public const string Usage = """
@@ -39,6 +42,8 @@ public sealed class CommandLine
                               settings (also the administrator's) does the same.
           --scan              single-switch scanning: the focus steps by itself, Space selects
           --scan-ms N         the scanning step in milliseconds (default 1000)
+          --dwell MS          resting the pointer on a control for MS milliseconds presses it (0: off);
+                              for this run, in place of the setting
           --pointer KIND      normal, large (a big ring easy to follow) or hidden (touch screens)
           --automation        take JSON commands on standard input, answer on standard output
           --help              show this text
@@ -96,6 +101,11 @@ public sealed class CommandLine
                     c.ScanMs = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var ms) && ms >= 200 && ms <= 60000
                         ? ms
                         : throw new FormatException("--scan-ms wants milliseconds between 200 and 60000");
+                    break;
+                case "--dwell":
+                    c.DwellMs = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var dwell) && (dwell == 0 || (dwell >= 200 && dwell <= 60000))
+                        ? dwell
+                        : throw new FormatException("--dwell wants 0 (off) or milliseconds between 200 and 60000");
                     break;
                 case "--pointer":
                     c.Pointer = Next() switch

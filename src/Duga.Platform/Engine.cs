@@ -33,6 +33,7 @@ public sealed class Engine
         Localisation.TextsChanged += RefreshTexts;
         Input = new EventSystem(this);
         Focus = new FocusNavigator(this);
+        Dwell = new Dwell(this);
         Metrics = new Metrics(Clock);
         current = this;
         Action[] resets;
@@ -77,6 +78,9 @@ public sealed class Engine
     public Localisation Localisation { get; }
     public EventSystem Input { get; }
     public FocusNavigator Focus { get; }
+
+    /// <summary>Pressing by resting the pointer on a control (off unless set).</summary>
+    public Dwell Dwell { get; }
     public Metrics Metrics { get; }
 
     /// <summary>Kiosk mode: the app cannot be left by a child (no exit button, no window close).</summary>
@@ -97,9 +101,13 @@ public sealed class Engine
 
     public Camera MainCamera => Find("Main Camera")?.GetComponent<Camera>() ?? Camera.Default;
 
+    /// <summary>Lets the app send a scene asked for to another one (where a session that is over goes instead).</summary>
+    public Func<string, string>? Redirect { get; set; }
+
     /// <summary>Asks for a scene; it replaces the current one at the end of the current call.</summary>
     public void LoadScene(string name)
     {
+        name = Redirect?.Invoke(name) ?? name;
         if (!Scenes.Contains(name))
         {
             throw new InvalidOperationException($"No scene named \"{name}\".");
@@ -118,6 +126,15 @@ public sealed class Engine
 
     /// <summary>Asks the host for frames for a while even though nothing else moves.</summary>
     public void KeepAwake(int frames = 2) => keepAwakeFrames = Math.Max(keepAwakeFrames, frames);
+
+    /// <summary>
+    /// Asks for one frame at a time of the clock though nothing moves until then (a timer's end): a resting host
+    /// sleeps until it instead of drawing frames on the way. Asked again in every frame that still wants it.
+    /// </summary>
+    public void WakeAt(double time) => WakeTime = Math.Min(WakeTime, time);
+
+    /// <summary>The earliest time asked for in the last frame; infinity when none was.</summary>
+    public double WakeTime { get; private set; } = double.PositiveInfinity;
 
     /// <summary>Runs an action after a delay, unless the owner's scene has been replaced by then.</summary>
     public void After(Component owner, double seconds, Action run) => delayed.Add((owner, Clock.Now + seconds, run));
@@ -149,11 +166,16 @@ public sealed class Engine
     /// <summary>One frame: first frames of new components, pointer input, every Update, then a pending scene load.</summary>
     public void Frame(float deltaTime)
     {
+        WakeTime = double.PositiveInfinity;
         current = this;
         DeltaTime = deltaTime;
         StartNewComponents();
         Focus.Process();
         Input.Process();
+        if (PendingLoad is null)
+        {
+            Dwell.Process();
+        }
         RunDelayed();
         foreach (var c in LiveComponents().ToArray())
         {
@@ -306,6 +328,7 @@ public sealed class Engine
             SceneSerial++;
             Input.Reset();
             Focus.Reset();
+            Dwell.Reset();
             StartNewComponents();
         }
     }

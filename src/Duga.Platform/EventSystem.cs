@@ -6,7 +6,7 @@ namespace Duga.Platform;
 /// Turns raw pointer input into the UI's pointer events: down and up go to the control pressed, a click to the
 /// control released on if it is the one pressed, drags to the draggable object pressed, and a drop to the
 /// nearest drop target under the pointer (before the drag ends). Only the first finger presses; with multi-touch
-/// off, further fingers are not even counted.
+/// off, further fingers are not counted in the touch count, though the press still records them as contacts.
 /// </summary>
 public sealed class EventSystem(Engine engine)
 {
@@ -69,18 +69,20 @@ public sealed class EventSystem(Engine engine)
 
     private void Handle(PointerInput input)
     {
+        var contacts = input.TouchCount;
         if (!engine.MultiTouchEnabled && input.TouchCount > 1)
         {
             input = input with { TouchCount = 1 };
         }
         PointerPosition = input.Position;
+        engine.Dwell.Saw(input.Position);
         TouchCount = input.TouchCount;
         current.Position = input.Position;
         current.TouchCount = input.TouchCount;
         switch (input.Action)
         {
             case PointerAction.Down:
-                Down(input);
+                Down(input, contacts);
                 break;
             case PointerAction.Move:
                 Move(input);
@@ -89,9 +91,13 @@ public sealed class EventSystem(Engine engine)
                 Up(input);
                 break;
         }
+        if (Pressed)
+        {
+            current.Contacts = Math.Max(current.Contacts, contacts);
+        }
     }
 
-    private void Down(PointerInput input)
+    private void Down(PointerInput input, int contacts)
     {
         if (Pressed)
         {
@@ -99,7 +105,7 @@ public sealed class EventSystem(Engine engine)
             return;
         }
         Pressed = true;
-        current = new PointerEvent { Position = input.Position, PressPosition = input.Position, TouchCount = input.TouchCount };
+        current = new PointerEvent { Position = input.Position, PressPosition = input.Position, TouchCount = input.TouchCount, Contacts = contacts };
         var hit = Raycast(input.Position);
         downTarget = Handler<IPointerDownHandler>(hit);
         clickTarget = Handler<IPointerClickHandler>(hit);

@@ -3,13 +3,20 @@ using System.Numerics;
 namespace Duga.Platform;
 
 /// <summary>What a pointer handler learns about the pointer: where it is on the canvas (y up) and how many
-/// fingers touch the screen.</summary>
+/// fingers touch the screen. The event of a press is the same object from its down to its up, so a control can
+/// keep it and watch the press go on.</summary>
 public sealed class PointerEvent
 {
     public Vector2 Position;
     public Vector2 PressPosition;
     public int TouchCount;
     public SceneObject? Dragged;
+
+    /// <summary>
+    /// The most fingers seen on the screen at once during this press, counted even with multi-touch off: a palm or a
+    /// second hand shows here though only the first finger presses.
+    /// </summary>
+    public int Contacts;
 }
 
 public interface IPointerDownHandler

@@ -31,7 +31,7 @@ public sealed class HeadlessHost : IAutomationSurface
             Content = (Options.Content ?? ContentPaths.Default()).WithUserRoot(Options.DataDir),
             Microphone = Options.Microphone,
             ContentReport = Options.ContentReport,
-        }, startScene: Options.StartScene, record: Options.Record, time: Options.Time);
+        }, e => e.Kiosk = Options.Kiosk, startScene: Options.StartScene, record: Options.Record, time: Options.Time);
         session = new AutomationSession(Engine, this);
     }
 

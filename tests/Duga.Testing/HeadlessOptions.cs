@@ -23,6 +23,9 @@ public sealed class HeadlessOptions
     /// <summary>How this copy is set up (the privacy-policy address); none by default.</summary>
     public AppSettings Settings { get; init; } = AppSettings.None;
 
+    /// <summary>Kiosk mode, as the command line's --kiosk sets it before the first scene.</summary>
+    public bool Kiosk { get; init; }
+
     public int WindowWidth { get; init; } = 1920;
     public int WindowHeight { get; init; } = 1080;
     public double FrameSeconds { get; init; } = 1 / 60.0;

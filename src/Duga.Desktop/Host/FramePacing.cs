@@ -61,6 +61,10 @@ public sealed class FramePacing(Engine engine, WindowInput input, CommandPump? c
     public void PaceWithoutDrawing(long frameStart)
     {
         waitedLastFrame = false;
+        // Woken from the sleep after an idle frame, the window library would still wait for the next event at each
+        // look: a frame that needs frames but draws nothing (a rest on a control before its ring shows) then stalled
+        // until the pointer moved again.
+        Raylib.DisableEventWaiting();
         var until = frameStart + Stopwatch.Frequency / DesktopWindow.FramesPerSecond;
         while (Stopwatch.GetTimestamp() < until)
         {

@@ -11,6 +11,7 @@ public sealed unsafe class LoopWaker : IDisposable
     private nint display;
     private nint window;
     private nint messageType;
+    private Timer? alarm;
 
     /// <summary>Looks the window up; call once the window exists.</summary>
     public void Attach()
@@ -45,10 +46,22 @@ public sealed unsafe class LoopWaker : IDisposable
         }
     }
 
+    /// <summary>Wakes the loop once after the delay, instead of any wake asked for before.</summary>
+    public void WakeIn(TimeSpan delay)
+    {
+        lock (gate)
+        {
+            alarm ??= new Timer(_ => Wake());
+            alarm.Change(delay < TimeSpan.Zero ? TimeSpan.Zero : delay, Timeout.InfiniteTimeSpan);
+        }
+    }
+
     public void Dispose()
     {
         lock (gate)
         {
+            alarm?.Dispose();
+            alarm = null;
             if (display != 0)
             {
                 XConnections.Close(display);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Duga.App;
 using Duga.Automation;
 using Duga.Platform;
+using Duga.Progress;
 using Raylib_cs;
 
 namespace Duga.Desktop;
@@ -52,8 +53,13 @@ public sealed class RaylibHost : IDisposable
         engine = DugaApp.Start(DesktopServices.For(options, clock, audio.Late, prefs, dataFolder, microphone), e =>
         {
             e.Kiosk = options.Kiosk;
+            e.Provide<IReportPrinter>(new PdfReport());
             e.Focus.Scanning = options.Scan;
             e.Focus.ScanIntervalSeconds = options.ScanMs / 1000.0;
+            if (options.DwellMs is { } dwell)
+            {
+                e.Dwell.Fix(dwell);
+            }
             // The automation is ready before the first scene wakes, as its commands may already be waiting.
             if (options.Automation)
             {
@@ -124,6 +130,10 @@ public sealed class RaylibHost : IDisposable
             }
             rasteriser.Upload();
             var idle = !engine.NeedsFrames && !rasteriser.Busy && !(commands?.Busy ?? false) && !renderer.Incomplete;
+            if (idle && !double.IsPositiveInfinity(engine.WakeTime))
+            {
+                waker.WakeIn(TimeSpan.FromSeconds(Math.Min(engine.WakeTime - engine.Clock.Now, 3600)));
+            }
             if (idle)
             {
                 tidy.Resting(shownScene);

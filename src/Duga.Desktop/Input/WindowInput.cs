@@ -158,6 +158,14 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
         var pos = Raylib.GetMousePosition();
         var canvas = m.ToCanvas(pos.X, pos.Y);
         var touches = Math.Max(1, Raylib.GetTouchPointCount());
+        var onWindow = Raylib.IsCursorOnScreen();
+        if (HoverCounts && onWindow != pointerWasOnWindow)
+        {
+            // Gone from the window, no control is rested on, whatever the pointer last stood over; back, it stands
+            // where it came in (the window library may report no motion if that is where it left).
+            engine.Input.Enqueue(new PointerInput(PointerAction.Move, onWindow ? canvas : OffCanvas, 0));
+        }
+        pointerWasOnWindow = onWindow;
         if (rawClicks is not null)
         {
             FeedRawClicks(rawClicks, m, canvas, touches);
@@ -172,11 +180,22 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
         {
             engine.Input.Enqueue(new PointerInput(PointerAction.Move, canvas, touches));
         }
+        else if (HoverCounts && Raylib.GetMouseDelta() != Vector2.Zero)
+        {
+            engine.Input.Enqueue(new PointerInput(PointerAction.Move, canvas, 0));
+        }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             engine.Input.Enqueue(new PointerInput(PointerAction.Up, canvas, 0));
         }
     }
+
+    private static readonly Vector2 OffCanvas = new(-100_000, -100_000);
+
+    private bool pointerWasOnWindow;
+
+    /// <summary>The pointer's travel with no button down matters only to a dwell.</summary>
+    private bool HoverCounts => engine.Dwell.Milliseconds > 0;
 
     /// <summary>Each press and release in order at its own place; the pointer's travel in between as one move.</summary>
     private void FeedRawClicks(IClickQueue raw, WindowMapping m, Vector2 pointer, int touches)
@@ -205,6 +224,10 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
         if (rawPressed && moved)
         {
             engine.Input.Enqueue(new PointerInput(PointerAction.Move, pointer, touches));
+        }
+        else if (!rawPressed && moved && HoverCounts)
+        {
+            engine.Input.Enqueue(new PointerInput(PointerAction.Move, pointer, 0));
         }
     }
 }

@@ -14,6 +14,7 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
     private WindowMapping map;
     private bool missing;
     private float grow = 1;
+    private Vector2 shift;
 
     private DrawList list = new();
 
@@ -33,6 +34,12 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
         foreach (var root in engine.DrawRoots())
         {
             Visit(root);
+        }
+        // The pointer resting on a control fills the same ring as a hold (through the hold too), on top, so that
+        // neither the control's own pictures nor its neighbours hide it.
+        if (engine.Dwell.Target is { Destroyed: false, Rect: not null } resting && engine.Dwell.ProgressOn(resting) is > 0 and var rest)
+        {
+            DrawRing(Pixels(resting), rest);
         }
         if (engine.Focus.Focused is { Destroyed: false } focused)
         {
@@ -80,6 +87,12 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
         {
             return;
         }
+        // A shaking or lifted object is drawn moved, with everything under it.
+        var shiftedFrom = shift;
+        if (o.GetComponent<IShifts>() is { } shifts)
+        {
+            shift += shifts.Shift;
+        }
         if (o.Rect is not null)
         {
             var r = Pixels(o);
@@ -93,7 +106,8 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
                 }
             }
             grow = 1;
-            if (o.GetComponent<IShowsProgress>() is { Progress: > 0 } progress)
+            // The control the pointer rests on has its ring drawn over everything, below.
+            if (engine.Dwell.Target != o && o.GetComponent<IShowsProgress>() is { Progress: > 0 } progress)
             {
                 DrawRing(r, progress.Progress);
             }
@@ -102,6 +116,7 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
         {
             Visit(child);
         }
+        shift = shiftedFrom;
     }
 
     private static bool CoversCanvas(SceneObject o) => CanvasGeometry.Absolute(o) == CanvasGeometry.Canvas;
@@ -198,6 +213,11 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
         {
             r = (r.X - r.W * (grow - 1) / 2, r.Y - r.H * (grow - 1) / 2, r.W * grow, r.H * grow);
         }
+        if (shift != Vector2.Zero)
+        {
+            // Canvas units, y up; the window's y runs down.
+            r = (r.X + shift.X * map.Scale, r.Y - shift.Y * map.Scale, r.W, r.H);
+        }
         var dest = new Rectangle(MathF.Round(r.X), MathF.Round(r.Y), MathF.Round(r.W), MathF.Round(r.H));
         if (pressed)
         {
@@ -213,9 +233,13 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
     /// <summary>How many steps the hold ring fills in: smooth to the eye, few enough to keep as textures.</summary>
     private const int RingSteps = 48;
 
+    /// <summary>Canvas units past which a control's ring is drawn inside it rather than around it.</summary>
+    private const float LargeControl = 240;
+
     private void DrawRing((float X, float Y, float W, float H) r, float progress)
     {
-        var size = MathF.Max(r.W, r.H) * 1.22f;
+        // Around a small control; inside a large one (a game's card), clear of its neighbours.
+        var size = MathF.Min(r.W, r.H) > LargeControl * map.Scale ? MathF.Min(r.W, r.H) * 0.92f : MathF.Max(r.W, r.H) * 1.22f;
         var ring = (r.X + r.W / 2 - size / 2, r.Y + r.H / 2 - size / 2, size, size);
         var step = (int)MathF.Round(progress * RingSteps);
         var px = (int)MathF.Round(size);

@@ -68,6 +68,11 @@ public sealed class BackgroundPlayRecord : IPlayRecord, IDisposable
     public Task<IReadOnlyList<Confusion>> Confusions(DateOnly since) =>
         Ask<IReadOnlyList<Confusion>>(() => [.. database?.Confusions(since) ?? memory.Confusions(since).Result, .. Confusion.Of(waiting, since)], () => []);
 
+    /// <summary>The file's events when it is in use, else this run's, and then what waits to be written; on the writer's thread.</summary>
+    /// The reader never runs when the record cannot be read; the answer is then the type's default (null).
+    public Task<T> Scan<T>(Func<IEnumerable<PlayEvent>, T> read) =>
+        Ask(() => read((database?.Events() ?? memory.Events).Concat([.. waiting])), () => default!);
+
     public Task<bool> Forget() => Ask(ForgetAll, () => false);
 
     /// <summary>Waits until everything queued before now is written (or waits for a locked file).</summary>

@@ -247,6 +247,32 @@ public sealed partial class ProgressDatabase : IDisposable
         }
     }
 
+    /// <summary>Every event that makes sense, oldest first, read row by row (a year of play is never held at once).</summary>
+    public IEnumerable<PlayEvent> Events()
+    {
+        using var q = connection.CreateCommand();
+        q.CommandText = string.Create(CultureInfo.InvariantCulture, $"""
+            SELECT at, game, kind, colour, answer, item, first, seconds FROM events
+            WHERE typeof(at) = 'integer' AND typeof(game) = 'text' AND typeof(kind) = 'text' AND typeof(colour) = 'text'
+              AND typeof(first) = 'integer' AND first IN (0, 1)
+              AND typeof(seconds) IN ('integer', 'real') AND seconds BETWEEN 0 AND {MaxSeconds}
+            ORDER BY id
+            """);
+        using var r = q.ExecuteReader();
+        while (r.Read())
+        {
+            if (!Kinds.TryGetValue(r.GetString(2), out var kind) || r.GetInt64(0) is < -62135596800000 or > 253402300799999)
+            {
+                continue;
+            }
+            yield return new PlayEvent(
+                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(0)), r.GetString(1), kind, r.GetString(3),
+                r.IsDBNull(4) ? null : Convert.ToString(r.GetValue(4), CultureInfo.InvariantCulture),
+                r.IsDBNull(5) ? null : Convert.ToString(r.GetValue(5), CultureInfo.InvariantCulture),
+                r.GetInt64(6) == 1, r.GetDouble(7));
+        }
+    }
+
     /// <summary>The wrong drops and keys from a day on, counted per asked and chosen colour; rows that make no sense are left out.</summary>
     public IReadOnlyList<Confusion> Confusions(DateOnly since)
     {

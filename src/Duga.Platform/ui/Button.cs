@@ -11,6 +11,9 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
     /// <summary>Whether the keyboard focus stops here.</summary>
     public bool focusable = true;
 
+    /// <summary>An adults' button: a press made with more than one finger (a palm, a second hand) does not click it.</summary>
+    public bool oneFinger;
+
     /// <summary>The button's own picture.</summary>
     public Image? image;
 
@@ -30,7 +33,7 @@ public sealed class Button : Component, IPointerClickHandler, IPointerDownHandle
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (!CanClick)
+        if (!CanClick || (oneFinger && e.Contacts > 1))
         {
             return;
         }

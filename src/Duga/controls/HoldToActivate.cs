@@ -1,3 +1,4 @@
+using System.Numerics;
 using Duga.Core;
 using Duga.Platform;
 
@@ -6,15 +7,19 @@ namespace Duga.Controls;
 /// <summary>
 /// A control that acts only when a press on it is held past its threshold, so a stray tap does nothing.
 /// The time held is measured in total milliseconds on the monotonic clock, and the control acts in the first
-/// frame in which it is strictly greater than the threshold, once per press.
+/// frame in which it is strictly greater than the threshold, once per press. An adults' control asks more: one finger
+/// that stays put, so a palm, a second hand or a finger sliding over it never opens what is meant for adults.
 /// </summary>
-public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerUpHandler, IShowsProgress, IWaitsToAct
+public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerUpHandler, IActsOnHold, IWaitsToAct
 {
     /// <summary>How long the ring takes to shrink back after a press let go too early.</summary>
     public const double LetGoSeconds = 0.35;
 
     /// <summary>The least ring a let-go shrinks from, so even a quick tap shows the ring begin and end.</summary>
     private const float LetGoShownAtLeast = 0.12f;
+
+    /// <summary>How far, in canvas units, the finger on an adults' control may wander before the hold is off.</summary>
+    public const float StillRadius = 40;
 
     public bool isPressed;
     public int MillisecondsToActivate;
@@ -28,8 +33,18 @@ public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerU
     /// <summary>When the current press began, in milliseconds of the monotonic clock.</summary>
     public double startTime;
 
+    /// <summary>The press under way, as the pointer reports it while it goes on.</summary>
+    private PointerEvent? press;
+
+    public int ThresholdMilliseconds => MillisecondsToActivate;
+
+    public bool Holding => isPressed;
+
     /// <summary>True for the members whose threshold follows the accessibility setting.</summary>
     protected virtual bool FollowsSetting => true;
+
+    /// <summary>True for the adults' controls: the hold needs one still finger.</summary>
+    public virtual bool ForAdults => false;
 
     /// <summary>True while the member's condition does not hold yet: it is drawn faded and a hold waits for it.</summary>
     public virtual bool Waiting => false;
@@ -64,6 +79,11 @@ public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerU
         {
             return;
         }
+        if (ForAdults && e.Contacts > 1)
+        {
+            return;
+        }
+        press = e;
         startTime = NowMs;
         isPressed = true;
         letGoAt = double.NegativeInfinity;
@@ -95,6 +115,14 @@ public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerU
             return;
         }
         Engine.KeepAwake();
+        if (ForAdults && press is { } p && (p.Contacts > 1 || Vector2.Distance(p.Position, p.PressPosition) > StillRadius))
+        {
+            // A second finger or a wandering one: the ring empties without a sound, and nothing happens.
+            letGoFrom = HeldFraction;
+            letGoAt = NowMs / 1000.0;
+            isPressed = false;
+            return;
+        }
         var held = NowMs - startTime;
         if (held > MillisecondsToActivate && Act())
         {

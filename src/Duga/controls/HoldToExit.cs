@@ -9,6 +9,8 @@ public sealed class HoldToExit : HoldToActivate
 
     protected override bool FollowsSetting => false;
 
+    public override bool ForAdults => true;
+
     protected override bool Act()
     {
         MenuActions.ExitApp();

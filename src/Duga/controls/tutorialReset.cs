@@ -3,7 +3,10 @@ using Duga.Platform;
 
 namespace Duga.Controls;
 
-/// <summary>Home to the settings screen; always the long hold, so a child does not wander into the settings.</summary>
+/// <summary>
+/// Home to the settings screen (through the adults' step when the firmer gate is on); always the long hold, so a
+/// child does not wander into the settings.
+/// </summary>
 public sealed class tutorialReset : HoldToActivate
 {
     /// <summary>The settings' hold, also the exit's.</summary>
@@ -13,9 +16,11 @@ public sealed class tutorialReset : HoldToActivate
 
     protected override bool FollowsSetting => false;
 
+    public override bool ForAdults => true;
+
     protected override bool Act()
     {
-        Engine.LoadScene(SceneNames.Settings);
+        Engine.LoadScene(Varijable.App.firmGate ? SceneNames.AdultGate : SceneNames.Settings);
         return true;
     }
 }

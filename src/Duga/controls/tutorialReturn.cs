@@ -10,6 +10,8 @@ public sealed class tutorialReturn : HoldToActivate
 
     protected override bool FollowsSetting => false;
 
+    public override bool ForAdults => true;
+
     protected override bool Act()
     {
         Engine.LoadScene(SceneNames.GuideReload);

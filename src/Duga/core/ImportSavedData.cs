@@ -15,6 +15,9 @@ public sealed class ImportSavedData : Component
         var flags = Colours.Keys.Select(k => prefs.GetInt(k, 1)).ToArray();
         var tekst = prefs.GetInt("tekst", 1);
         var glas = prefs.GetInt("glas", 0);
+        // A kiosk stands where no adult watches every moment: the firmer gate is on there unless switched off.
+        var firmGate = prefs.GetInt(OptionKeys.FirmGate, Engine.Kiosk ? 1 : 0);
+        var sessionMinutes = prefs.GetInt(OptionKeys.SessionMinutes, 0);
 
         app.accessibilityMode = intToBool(a);
         app.isFirstTime = intToBool(isFirstTime);
@@ -24,6 +27,9 @@ public sealed class ImportSavedData : Component
         }
         app.tekst = intToBool(tekst);
         app.glas = glas;
+        // As the settings' switch shows it: anything but 0 is on, the firmer way.
+        app.firmGate = firmGate != 0;
+        app.sessionMinutes = sessionMinutes is > 0 and <= Varijable.LongestSessionMinutes ? sessionMinutes : 0;
     }
 
     private static bool intToBool(int value) => value == 1;

@@ -24,6 +24,12 @@ public static class SceneNames
     /// <summary>The second settings page: classroom options and the other ways to play.</summary>
     public const string MoreSettings = "Dodatne postavke";
 
+    /// <summary>The adults' step between the settings' hold and the settings, when the firmer gate is on.</summary>
+    public const string AdultGate = "Provjera";
+
+    /// <summary>The calm end of a session whose time is up; only an adult's hold leaves it.</summary>
+    public const string AllDone = "Gotovo";
+
     /// <summary>The page where a family records the colour words in its own voice.</summary>
     public const string OwnVoice = "Vlastiti glas";
 

@@ -24,6 +24,18 @@ public sealed class Varijable : Component
     public bool ruzicasta;
     public bool tekst;
     public int glas;
+
+    /// <summary>After the settings' hold, a short step only an adult does on purpose before the settings open.</summary>
+    public bool firmGate;
+
+    /// <summary>Minutes of play before the calm end of the session; 0 for no limit.</summary>
+    public int sessionMinutes;
+
+    /// <summary>The lengths the settings offer for a session, in minutes (0: no limit).</summary>
+    public static readonly int[] SessionMinutesChoices = [0, 10, 15, 20, 30];
+
+    /// <summary>The longest session a stored setting may ask for; a length written by hand up to it is kept.</summary>
+    public const int LongestSessionMinutes = 120;
     public string odabraniLik = "";
     public string odabranaBojaLika = "";
     public string odabranaBojaVrata = "";

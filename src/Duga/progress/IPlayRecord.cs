@@ -11,6 +11,9 @@ public interface IPlayRecord
     /// <summary>The colours chosen instead of the one asked, from a day on: what the child mixes up.</summary>
     Task<IReadOnlyList<Confusion>> Confusions(DateOnly since);
 
+    /// <summary>Hands every event kept, oldest first, to the reader (off the frame for a large file) and returns what it made of them.</summary>
+    Task<T> Scan<T>(Func<IEnumerable<PlayEvent>, T> read);
+
     /// <summary>Clears the whole record: true once nothing of it is left, false when it could not be cleared.</summary>
     Task<bool> Forget();
 }

@@ -28,6 +28,8 @@ public sealed class MemoryPlayRecord : IPlayRecord
 
     public Task<IReadOnlyList<Confusion>> Confusions(DateOnly since) => Task.FromResult(Confusion.Of(Events, since));
 
+    public Task<T> Scan<T>(Func<IEnumerable<PlayEvent>, T> read) => Task.FromResult(read(Events));
+
     public Task<bool> Forget()
     {
         lock (events)

@@ -13,5 +13,7 @@ public sealed class NullPlayRecord : IPlayRecord
 
     public Task<IReadOnlyList<Confusion>> Confusions(DateOnly since) => Task.FromResult<IReadOnlyList<Confusion>>([]);
 
+    public Task<T> Scan<T>(Func<IEnumerable<PlayEvent>, T> read) => Task.FromResult(read([]));
+
     public Task<bool> Forget() => Task.FromResult(true);
 }

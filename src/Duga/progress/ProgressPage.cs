@@ -136,8 +136,7 @@ public sealed class ProgressPage : Component
         Set(minutesTotal, summary.Minutes.Total);
         if (minutesChart is not null)
         {
-            var accent = new PaletteColour(Palette.ChartBar, Palette.ChartOutline, Palette.ChartBar);
-            minutesChart.picture = Picture.Drawn("progress/minutes", ProgressChart.Bars([.. summary.MinutesPerDay.Select(m => (m, m))], accent, Engine.Pictures.Ink));
+            minutesChart.picture = Picture.Drawn("progress/minutes", MinutesChart(summary.MinutesPerDay, Engine.Pictures.Ink));
         }
     }
 
@@ -159,7 +158,13 @@ public sealed class ProgressPage : Component
     }
 
     /// <summary>"45 min" under an hour, "3 h 5 min" from there, in the words of the current language.</summary>
-    public string Duration(int minutes) => minutes < 60
-        ? string.Format(CultureInfo.InvariantCulture, Engine.Localisation.Text("progress.minutes"), minutes)
-        : string.Format(CultureInfo.InvariantCulture, Engine.Localisation.Text("progress.hours"), minutes / 60, minutes % 60);
+    public string Duration(int minutes) => Duration(Engine.Localisation, minutes);
+
+    public static string Duration(Localisation words, int minutes) => minutes < 60
+        ? string.Format(CultureInfo.InvariantCulture, words.Text("progress.minutes"), minutes)
+        : string.Format(CultureInfo.InvariantCulture, words.Text("progress.hours"), minutes / 60, minutes % 60);
+
+    /// <summary>The minutes of each of the last 30 days as bars in the charts' own colour.</summary>
+    public static string MinutesChart(IReadOnlyList<double> minutesPerDay, string ink) =>
+        ProgressChart.Bars([.. minutesPerDay.Select(m => (m, m))], new PaletteColour(Palette.ChartBar, Palette.ChartOutline, Palette.ChartBar), ink);
 }

@@ -16,6 +16,9 @@ public sealed class DominantBuilder : ISceneBuilder
     /// <summary>Seconds between the last animal finding its colour and the next round.</summary>
     public const float NextRoundDelay = 5f;
 
+    private const string SpotColour = "#3A31500C";
+    private const string LiftedSpotColour = "#3A315030";
+
     public string Name => SceneNames.Dominant;
 
     public void Build(Scene scene)
@@ -40,6 +43,7 @@ public sealed class DominantBuilder : ISceneBuilder
             var slot = Ui.Object(colours, $"Slot {i + 1}", CanvasRect.At(0.5f, 0.5f, (i - 1) * 500, 0, 360, 360));
             slot.Add(new Slot { successSound = success, correctSound = correct, wrongSound = wrong });
             swatches[i] = Ui.Picture(slot, $"Swatch {i + 1}", CanvasRect.Stretch(), null, hitTarget: true);
+            swatches[i].gameObject.Add(new TapAnswer());
         }
         round.prvaBoja = swatches[0];
         round.drugaBoja = swatches[1];
@@ -52,10 +56,11 @@ public sealed class DominantBuilder : ISceneBuilder
             var place = Ui.Object(animalsRow, $"Place {i + 1}", CanvasRect.At(0.5f, 0.5f, (i - 1) * 500, 0, 340, 340));
             // The spot the animal rests on; it shows no colour, so an animal released here is not matched.
             var spot = Ui.Object(place, "Spot", CanvasRect.At(0.5f, 0, 0, 40, 300, 70));
-            spot.Add(new Panel { colour = "#3A31500C", outline = null, radius = 35, raycastTarget = false });
+            var shadow = spot.Add(new Panel { colour = SpotColour, outline = null, radius = 35, raycastTarget = false });
             var animal = Ui.Picture(place, $"Animal {i + 1}", CanvasRect.Stretch(), null, hitTarget: true);
             animal.gameObject.Add(new Group());
             animal.gameObject.Add(new DragAndDropScript { pickUpSound = pickUp });
+            animal.gameObject.Add(new LiftedLook { shadow = shadow, shadowColour = SpotColour, liftedShadowColour = LiftedSpotColour });
             animals[i] = animal;
         }
         round.prvaZivotinja = animals[0];

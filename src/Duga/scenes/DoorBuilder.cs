@@ -97,6 +97,10 @@ public sealed class DoorBuilder : ISceneBuilder
         VoiceWiring.Wire(hintSound, Ui.Object(sounds, "Voice", CanvasRect.Stretch()), Colours.Keys);
     }
 
-    private static Button Key(SceneObject column, string name, float y) =>
-        Ui.PictureButton(column, name, CanvasRect.FromLowerLeft(0.5f, 0, -150, y, 300, 300), null);
+    private static Button Key(SceneObject column, string name, float y)
+    {
+        var key = Ui.PictureButton(column, name, CanvasRect.FromLowerLeft(0.5f, 0, -150, y, 300, 300), null);
+        key.gameObject.Add(new TapAnswer());
+        return key;
+    }
 }

@@ -21,12 +21,12 @@ public sealed class MoreSettingsBuilder : ISceneBuilder
         Ui.Label(canvas, "Title", CanvasRect.At(0, 1, 650, -100, 900, 110), "settings.more", 80, TextAlign.Left, bold: true);
 
         var classroom = new OptionsColumn(canvas, "Classroom", CanvasRect.FromLowerLeft(0, 0, 60, 60, 880, 860), "settings.classroom");
-        classroom.Switch("Firm gate", "option.firmGate", OptionKeys.FirmGate, defaultOn: Engine.Current.Kiosk);
-        classroom.Choice("Session", "option.session", OptionKeys.SessionMinutes, 0, [0, 10, 15, 20, 30], OptionsColumn.Minutes);
+        classroom.Switch("Firm gate", "option.firmGate", OptionKeys.FirmGate, defaultOn: Engine.Current.Kiosk, applied: on => Varijable.App.firmGate = on);
+        classroom.Choice("Session", "option.session", OptionKeys.SessionMinutes, 0, Varijable.SessionMinutesChoices, OptionsColumn.Minutes, applied: m => Varijable.App.sessionMinutes = m);
         classroom.Switch("Scan adult controls", "option.scanAdult", OptionKeys.ScanAdultControls);
 
         var access = new OptionsColumn(canvas, "Access", CanvasRect.FromLowerLeft(0, 0, 980, 60, 880, 860), "settings.waysToPlay");
-        access.Choice("Dwell", "option.dwell", OptionKeys.DwellMs, 0, [0, 800, 1200, 2000], OptionsColumn.Seconds);
+        access.Choice("Dwell", "option.dwell", OptionKeys.DwellMs, 0, [0, 800, 1200, 2000], OptionsColumn.Seconds, ms => DwellTime.Apply(Engine.Current, ms));
         access.Switch("Scanning", "option.scanning", OptionKeys.Scanning);
         access.Choice("Scan step", "option.scanStep", OptionKeys.ScanMs, 1000, [1000, 1500, 2000, 3000], OptionsColumn.Seconds);
         access.Choice("Scan pause", "option.scanPause", OptionKeys.ScanPauseMs, 0, [0, 1000, 2000, 3000], OptionsColumn.Seconds);

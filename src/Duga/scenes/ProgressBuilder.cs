@@ -18,11 +18,13 @@ public sealed class ProgressBuilder : ISceneBuilder
         var canvas = Ui.Canvas(scene);
         var back = Ui.PictureButton(canvas, "Back", CanvasRect.At(0, 1, 100, -100, 120, 120), "ui/back");
         back.BindGoToScene(SceneNames.Settings);
-        Ui.Label(canvas, "Title", CanvasRect.At(0.5f, 1, 0, -100, 760, 110), "progress.title", 80, bold: true);
+        // Beside the back button, so the three pills at the right never crowd it, however long the word.
+        Ui.Label(canvas, "Title", CanvasRect.At(0, 1, 470, -100, 540, 110), "progress.title", 80, TextAlign.Left, bold: true);
 
         var page = new ProgressPage();
         // Far from the cards and asked again before it acts: it cannot be undone.
         page.forget = Ui.TextButton(canvas, "Forget all", CanvasRect.At(1, 1, -240, -100, 360, 100), "progress.forget", Palette.Chosen, 36);
+        page.forget.oneFinger = true;
         page.grid = Ui.Object(canvas, "Colours", CanvasRect.Stretch());
         for (var i = 0; i < Colours.Keys.Count; i++)
         {
@@ -36,6 +38,7 @@ public sealed class ProgressBuilder : ISceneBuilder
         RecordCard(canvas, page);
         ConfirmForget(canvas, page);
         MixUpWindow(canvas, scene);
+        ReportWindow(canvas, scene, page);
         // Wired last: the page fills the controls above.
         scene.Root("Napredak").Add(page);
     }
@@ -81,6 +84,7 @@ public sealed class ProgressBuilder : ISceneBuilder
         Ui.Label(window, "Question", CanvasRect.At(0.5f, 1, 0, -130, 900, 200), "progress.forgetAsk", 44, bold: true);
         page.forgetNo = Ui.TextButton(window, "Keep", CanvasRect.FromLowerLeft(0, 0, 80, 50, 380, 110), "progress.forgetNo", Palette.Chosen);
         page.forgetYes = Ui.TextButton(window, "Forget", CanvasRect.FromLowerLeft(0, 0, 540, 50, 380, 110), "progress.forgetYes");
+        page.forgetYes.oneFinger = true;
         page.confirm = modal;
     }
 
@@ -92,7 +96,7 @@ public sealed class ProgressBuilder : ISceneBuilder
     {
         var view = new MixUpView
         {
-            open = Ui.TextButton(canvas, "Mix-ups", CanvasRect.At(0, 1, 400, -100, 340, 100), "progress.mixUps", Palette.Chosen, 36),
+            open = Ui.TextButton(canvas, "Mix-ups", CanvasRect.At(1, 1, -1000, -100, 360, 100), "progress.mixUps", Palette.Chosen, 36),
         };
         var modal = Ui.Modal(canvas, "Mix-ups window");
         var window = Ui.Card(modal, "Window", CanvasRect.Centred(0, 0, 1600, 960)).gameObject;
@@ -122,6 +126,34 @@ public sealed class ProgressBuilder : ISceneBuilder
         view.close = Ui.TextButton(window, "Close", CanvasRect.At(0.5f, 0, 0, 75, 300, 100), "common.ok", "#E8F5E9");
         view.window = modal;
         scene.Root("Mix-up view").Add(view);
+    }
+
+    /// <summary>"Save a report" and its window: the adult's folders as pills, the hint, and save or cancel.</summary>
+    private static void ReportWindow(SceneObject canvas, Scene scene, ProgressPage page)
+    {
+        var saver = new ReportSaver
+        {
+            page = page,
+            open = Ui.TextButton(canvas, "Save a report", CanvasRect.At(1, 1, -620, -100, 360, 100), "progress.report", Palette.Chosen, 36),
+        };
+        var modal = Ui.Modal(canvas, "Report window");
+        var window = Ui.Card(modal, "Window", CanvasRect.Centred(0, 0, 1200, 560)).gameObject;
+        Ui.Label(window, "Question", CanvasRect.At(0.5f, 1, 0, -80, 1100, 70), "progress.reportWhere", 48, bold: true);
+        var folders = Engine.Current.Provided<UserFolders>() ?? UserFolders.FromEnvironment();
+        var places = folders.Places.Take(3).ToList();
+        for (var i = 0; i < places.Count; i++)
+        {
+            var o = Ui.Object(window, "Place " + places[i].Key, CanvasRect.At(0.5f, 1, (i - (places.Count - 1) / 2f) * 360, -200, 340, 100));
+            var face = o.Add(new Panel { colour = Palette.Card, radius = 50 });
+            var button = o.Add(new Button());
+            Ui.Label(o, "Label", CanvasRect.Stretch(8), "place." + places[i].Key, 36, bold: true);
+            saver.places.Add((places[i].Path, button, face));
+        }
+        saver.status = Ui.Label(window, "Status", CanvasRect.At(0.5f, 1, 0, -320, 1100, 90), "progress.reportHint", 30);
+        saver.cancel = Ui.TextButton(window, "Cancel", CanvasRect.FromLowerLeft(0, 0, 180, 40, 380, 110), "progress.reportCancel", Palette.Chosen);
+        saver.save = Ui.TextButton(window, "Save", CanvasRect.FromLowerLeft(0, 0, 640, 40, 380, 110), "progress.reportSave", "#E8F5E9");
+        saver.window = modal;
+        scene.Root("Report saver").Add(saver);
     }
 
     /// <summary>The heads of the three columns: the last 7 days, the last 30 days, everything kept.</summary>

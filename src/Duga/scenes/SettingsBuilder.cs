@@ -187,8 +187,13 @@ public sealed class SettingsBuilder : ISceneBuilder
     }
 
     /// <summary>The pill in the top-right corner that opens the own-voice page.</summary>
-    private static void OwnVoiceButton(SceneObject canvas) =>
-        Ui.IconButton(canvas, "Your voice", Pill(0), "ui/microphone", "ownvoice.open", PillSize).BindGoToScene(SceneNames.OwnVoice);
+    private static void OwnVoiceButton(SceneObject canvas)
+    {
+        var ownVoice = Ui.IconButton(canvas, "Your voice", Pill(0), "ui/microphone", "ownvoice.open", PillSize);
+        // Recording and removing words is for adults: a hand on the screen does not open it.
+        ownVoice.oneFinger = true;
+        ownVoice.BindGoToScene(SceneNames.OwnVoice);
+    }
 
     /// <summary>Left of the own-voice page's pill, its twin in size and caption.</summary>
     private static void ProgressButton(SceneObject canvas) =>

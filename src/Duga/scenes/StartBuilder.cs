@@ -1,5 +1,6 @@
 using Duga.Core;
 using Duga.Platform;
+using Duga.Sessions;
 
 namespace Duga.Scenes;
 
@@ -17,6 +18,8 @@ public sealed class StartBuilder : ISceneBuilder
         // router hands over while this scene is created, so nothing here gets a first frame.
         app.Add(new disableMultitouch());
         app.Add(new SoundVolume());
+        app.Add(new SessionTimer());
+        app.Add(new DwellTime());
         // The load must come before the router reads isFirstTime: components wake in this order.
         var router = scene.Root("Start");
         router.Add(new ImportSavedData());

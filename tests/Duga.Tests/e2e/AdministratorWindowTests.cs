@@ -32,7 +32,8 @@ public sealed class AdministratorWindowTests(VirtualScreen screen) : IDisposable
         var config = Path.Combine(dir, user);
         Directory.CreateDirectory(config);
         // Each user chose Croatian once; the system's choice is what holds.
-        File.WriteAllText(Path.Combine(config, PreferenceStore.FileName), "{\"isFirstTime\": 0, \"locale\": 0}");
+        // The grown-ups' check after the hold, on by default in a kiosk, is not what these tests are about.
+        File.WriteAllText(Path.Combine(config, PreferenceStore.FileName), "{\"isFirstTime\": 0, \"locale\": 0, \"firmGate\": 0}");
         var environment = new Dictionary<string, string> { ["LANG"] = "en_GB.UTF-8", ["LC_ALL"] = "", ["LC_MESSAGES"] = "", ["XDG_CONFIG_DIRS"] = systemFolders };
         if (pathFirst is not null)
         {

@@ -225,6 +225,8 @@ public class ProgressPageTests
 
         public Task<IReadOnlyList<Confusion>> Confusions(DateOnly since) => Kept.Confusions(since);
 
+        public Task<T> Scan<T>(Func<IEnumerable<PlayEvent>, T> read) => Kept.Scan(read);
+
         public Task<bool> Forget() => Forgotten.Task;
     }
 

@@ -206,6 +206,8 @@ public static class Invariants
         ["Dodatne postavke"] = ["Postavke"],
         ["Vlastiti glas"] = ["Postavke"],
         ["Napredak"] = ["Postavke"],
+        ["Provjera"] = ["Pocetna", "Postavke"],
+        ["Gotovo"] = ["Pocetna"],
     };
 
     public static string? CheckHandOver(string from, string to)

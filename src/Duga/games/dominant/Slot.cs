@@ -1,3 +1,4 @@
+using Duga.Controls;
 using Duga.Platform;
 using Duga.Progress;
 
@@ -5,9 +6,11 @@ namespace Duga.Games.Dominant;
 
 /// <summary>
 /// A drop target holding one colour swatch as its first child: it keeps a matching animal, counts correct drops,
-/// and sounds right, wrong or, on the third correct drop, success, which completes the round.
+/// and sounds right, wrong or, on the third correct drop, success, which completes the round. A wrong animal also
+/// makes the swatch shake. Tapped, it takes the animal lifted by a tap as if dropped; with none lifted, the swatch
+/// only swells a little, so the tap is seen to be heard.
 /// </summary>
-public sealed class Slot : Component, IDropHandler
+public sealed class Slot : Component, IDropHandler, IPointerClickHandler
 {
     [ThreadStatic]
     public static int counter;
@@ -50,9 +53,24 @@ public sealed class Slot : Component, IDropHandler
                 }
             }
         }
-        else if (wrongSound is { isPlaying: false })
+        else
         {
-            wrongSound.Play();
+            item.GetComponent<TapAnswer>()?.Shake();
+            if (wrongSound is { isPlaying: false })
+            {
+                wrongSound.Play();
+            }
         }
+    }
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (DragAndDropScript.LiftedInstance is { Destroyed: false, ActiveInHierarchy: true } lifted
+            && lifted.GetComponent<DragAndDropScript>() is { } animal)
+        {
+            animal.PlaceOn(this, e);
+            return;
+        }
+        item?.GetComponent<TapAnswer>()?.SwellOnce();
     }
 }

@@ -1,3 +1,4 @@
+using Duga.Controls;
 using Duga.Core;
 using Duga.Platform;
 using Duga.Progress;
@@ -6,7 +7,7 @@ namespace Duga.Games.Door;
 
 /// <summary>
 /// The door round: a closed door of a colour other than the previous door's, and three keys of distinct colours,
-/// one of them the door's. The right key opens the door; a wrong one only sounds.
+/// one of them the door's. The right key opens the door; a wrong one sounds and shakes.
 /// </summary>
 public sealed class OtkljucavanjeVrata : Component
 {
@@ -54,9 +55,9 @@ public sealed class OtkljucavanjeVrata : Component
         app.odabranaBojaVrata = tocnaBojaVrata;
         doorClosed?.SetPicture("Otkljucavanje vrata/vrata/zatvorena/" + app.odabranaBojaVrata);
 
-        leftButton?.AddListener(() => Key(leftColor, tocnaBojaVrata, centerButton, rightButton));
-        centerButton?.AddListener(() => Key(centerColor, tocnaBojaVrata, leftButton, rightButton));
-        rightButton?.AddListener(() => Key(rightColor, tocnaBojaVrata, leftButton, centerButton));
+        leftButton?.AddListener(() => Key(leftColor, tocnaBojaVrata, leftButton, centerButton, rightButton));
+        centerButton?.AddListener(() => Key(centerColor, tocnaBojaVrata, centerButton, leftButton, rightButton));
+        rightButton?.AddListener(() => Key(rightColor, tocnaBojaVrata, rightButton, leftButton, centerButton));
     }
 
     /// <summary>The keys stay on screen but no longer react.</summary>
@@ -71,12 +72,14 @@ public sealed class OtkljucavanjeVrata : Component
         }
     }
 
-    private void Key(string keyColour, string tocnaBojaVrata, Button? other, Button? another)
+    private void Key(string keyColour, string tocnaBojaVrata, Button? tapped, Button? other, Button? another)
     {
         var right = string.Equals(keyColour, tocnaBojaVrata, StringComparison.Ordinal);
         PlayLog.Current?.Key(tocnaBojaVrata, keyColour, right);
         if (!right)
         {
+            // Seen as well as heard: the key shakes its head, every time, even while the sound still plays.
+            tapped?.GetComponent<TapAnswer>()?.Shake();
             if (krivoSound is { isPlaying: false })
             {
                 krivoSound.Play();

@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using Duga.Desktop;
+using Duga.Headless;
+using Duga.Platform;
+using Duga.Progress;
+using Duga.Tests.Support;
+using Microsoft.VisualBasic.FileIO;
+
+namespace Duga.Tests.Progress;
+
+/// <summary>"Save a report": a PDF of the page and a CSV of every event, in the folder the adult picked.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class ReportTests : IDisposable
+{
+    private static readonly DateTimeOffset Today = new(2026, 12, 1, 18, 0, 0, TimeSpan.Zero);
+    private readonly string home = Directory.CreateTempSubdirectory("duga-report-").FullName;
+
+    public void Dispose() => Directory.Delete(home, recursive: true);
+
+    private string Documents => Path.Combine(home, "Documents");
+
+    private Session Open(IPlayRecord record)
+    {
+        Directory.CreateDirectory(Documents);
+        var store = new PreferenceStore();
+        store.SetInt("isFirstTime", 0);
+        var s = new Session(new HeadlessOptions { Prefs = store, Record = record, Time = new FixedTime(Today) });
+        s.Engine.Provide(UserFolders.Find(home, Path.Combine(home, ".config")));
+        s.Engine.Provide<IReportPrinter>(new PdfReport());
+        s.Hold("Settings", 1200);
+        s.Tap("Progress");
+        return s;
+    }
+
+    private static (string Pdf, string Csv) Save(Session s, string place = "Place Documents")
+    {
+        s.Tap("Save a report");
+        s.Tap(place);
+        s.Tap("Save");
+        var watch = Stopwatch.StartNew();
+        while (s.Component<ReportSaver>().saved is null)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "no report after 30 s: " + s.Object("Status").GetComponent<Text>()!.text);
+            Thread.Sleep(10);
+            s.Host.Frame();
+        }
+        return s.Component<ReportSaver>().saved!.Value;
+    }
+
+    /// <summary>Runs one of poppler's tools (Debian poppler-utils) and gives its standard output.</summary>
+    private static string Tool(string program, params string[] args)
+    {
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(info) ?? throw new InvalidOperationException(program + " did not start (apt-get install poppler-utils)");
+        var output = p.StandardOutput.ReadToEnd();
+        var errors = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"{program} failed: {errors}");
+        return output;
+    }
+
+    private static MemoryPlayRecord Played()
+    {
+        var record = new MemoryPlayRecord();
+        PlayEvent[] events =
+        [
+            new(Today.AddDays(-1), PlayGames.Door, PlayEventKind.RightKey, "plava", "plava", null, true),
+            new(Today.AddDays(-1), PlayGames.Door, PlayEventKind.WrongKey, "plava", "zelena", null, true),
+            new(Today.AddDays(-2), PlayGames.Matching, PlayEventKind.RightDrop, "plava", "plava", "riba", true),
+            new(Today.AddDays(-2), PlayGames.Matching, PlayEventKind.WrongDrop, "crvena", "zelena", "papiga", true),
+            // A field with a comma, a quote and a line break, as a hand-edited file could give.
+            new(Today.AddDays(-3), PlayGames.Recognition, PlayEventKind.Heard, "zuta", null, "a \"b\", c\r\nd"),
+            new(Today.AddDays(-3), PlayGames.Door, PlayEventKind.Played, "", Seconds: 125.5),
+        ];
+        foreach (var e in events)
+        {
+            record.Add(e);
+        }
+        return record;
+    }
+
+    [Fact]
+    public void TheCsvHasOneRowPerEventThatAStandardReaderParsesBackExactly()
+    {
+        var record = Played();
+        var s = Open(record);
+        var (_, csv) = Save(s);
+
+        using var parser = new TextFieldParser(Path.Combine(Documents, csv)) { TextFieldType = FieldType.Delimited, HasFieldsEnclosedInQuotes = true };
+        parser.SetDelimiters(",");
+        Assert.Equal(EventsCsv.Header, parser.ReadFields());
+        var rows = new List<string[]>();
+        while (!parser.EndOfData)
+        {
+            rows.Add(parser.ReadFields()!);
+        }
+        Assert.Equal(record.Events.Count, rows.Count);
+        Assert.Equal(record.Events.Select(e => e.Item ?? ""), rows.Select(r => r[6]));
+        Assert.Equal(record.Events.Select(e => e.Kind.ToString()), rows.Select(r => r[3]));
+        Assert.Equal("125.5", rows[^1][8]);
+        Assert.Equal(DateTimeOffset.Parse(rows[0][0], System.Globalization.CultureInfo.InvariantCulture), record.Events[0].At);
+        Assert.EndsWith("\r\n", File.ReadAllText(Path.Combine(Documents, csv)));
+    }
+
+    [Fact]
+    public void ThePdfRendersAndItsFiguresAreThePagesFigures()
+    {
+        var s = Open(Played());
+        var (pdf, _) = Save(s);
+        var file = Path.Combine(Documents, pdf);
+        Assert.StartsWith("%PDF", File.ReadAllText(file)[..8]);
+
+        var text = Tool("pdftotext", "-layout", file, "-");
+        var page = s.Component<ProgressPage>();
+        foreach (var card in page.cards)
+        {
+            var figures = new[] { card.rightWeek!.text, card.rightMonth!.text, card.heardTotal!.text };
+            var line = text.Split('\n').First(l => l.Contains(s.Engine.Localisation.Text("colour." + card.colour).Replace("\u00AD", ""), StringComparison.Ordinal));
+            foreach (var f in figures.Where(f => f != "0"))
+            {
+                Assert.Contains(f, line);
+            }
+        }
+        Assert.Contains(s.Engine.Localisation.Text("progress.mixUpsTitle"), text);
+        Assert.Contains(page.minutesWeek!.text, text);
+
+        Tool("pdftoppm", "-png", "-r", "60", file, Path.Combine(home, "page"));
+        var pages = Directory.GetFiles(home, "page*.png");
+        Assert.Equal(2, pages.Length);
+        using var first = Png.Read(pages.Order().First());
+        Assert.True(Png.DistinctColours(first) > 20, "the first page looks blank");
+    }
+
+    [Fact]
+    public void ASecondReportOfTheDayTakesTheNextNameAndNothingIsOverwrittenOrLeftHalf()
+    {
+        var s = Open(Played());
+        File.WriteAllText(Path.Combine(Documents, "duga-play-2026-12-01.csv"), "the parent's own file");
+        var first = Save(s);
+        var second = Save(s);
+        Assert.Equal("the parent's own file", File.ReadAllText(Path.Combine(Documents, "duga-play-2026-12-01.csv")));
+        Assert.Equal(("duga-report-2026-12-01.pdf", "duga-play-2026-12-01-2.csv"), first);
+        Assert.Equal(("duga-report-2026-12-01-2.pdf", "duga-play-2026-12-01-3.csv"), second);
+        Assert.Empty(Directory.GetFiles(Documents, "*.tmp", new EnumerationOptions { AttributesToSkip = 0 }));
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeWrittenSaysSoAndSavesNothing()
+    {
+        var s = Open(Played());
+        if (FaultyFolder.IsRoot)
+        {
+            // Root writes anywhere: take the folder away instead.
+            Directory.Delete(Documents);
+        }
+        else
+        {
+            File.SetUnixFileMode(Documents, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+        s.Tap("Save a report");
+        s.Tap("Save");
+        for (var i = 0; i < 200 && s.Object("Status").GetComponent<Text>()!.key != "progress.reportFailed"; i++)
+        {
+            Thread.Sleep(10);
+            s.Host.Frame();
+        }
+        Assert.Equal("progress.reportFailed", s.Object("Status").GetComponent<Text>()!.key);
+        Assert.Null(s.Component<ReportSaver>().saved);
+        if (Directory.Exists(Documents))
+        {
+            File.SetUnixFileMode(Documents, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Assert.Empty(Directory.GetFiles(Documents, "*", new EnumerationOptions { AttributesToSkip = 0 }));
+        }
+    }
+
+    [Fact]
+    public void TheUserDirsFileNamesThePlacesAndOnlyFoldersThatExist()
+    {
+        Directory.CreateDirectory(Path.Combine(home, "Dokumenti"));
+        Directory.CreateDirectory(Path.Combine(home, ".config"));
+        File.WriteAllLines(Path.Combine(home, ".config", "user-dirs.dirs"),
+        [
+            "# written by xdg-user-dirs-update",
+            "XDG_DOCUMENTS_DIR=\"$HOME/Dokumenti\"",
+            "XDG_DESKTOP_DIR=\"$HOME/Radna površina\"",
+            "XDG_MUSIC_DIR=\"$(rm -rf ~)\"",
+        ]);
+        var places = UserFolders.Find(home, null).Places;
+        Assert.Equal([("Documents", Path.Combine(home, "Dokumenti")), ("Home", home)], places);
+        Assert.Empty(UserFolders.Find("relative/home", null).Places);
+    }
+}

@@ -18,7 +18,12 @@ public sealed class CommandLine
     public bool Version { get; private set; }
     public bool Kiosk { get; private set; }
     public bool Scan { get; private set; }
-    public int ScanMs { get; private set; } = 1000;
+    /// <summary>The scanning step asked for this run; none keeps the stored one.</summary>
+    public int? ScanMs { get; private set; }
+
+    public int? ScanPauseMs { get; private set; }
+    public bool ScanAdultControls { get; private set; }
+    public bool ColourCues { get; private set; }
 
     /// <summary>Milliseconds of rest that press a control, for this run (0 off); none leaves the stored setting.</summary>
     public int? DwellMs { get; private set; }
@@ -41,7 +46,11 @@ public sealed class CommandLine
                               Adults leave by holding Ctrl+Shift+Q for three seconds. "kiosk": 1 in the
                               settings (also the administrator's) does the same.
           --scan              single-switch scanning: the focus steps by itself, Space selects
-          --scan-ms N         the scanning step in milliseconds (default 1000)
+          --scan-ms N         the scanning step in milliseconds (default: the settings', at first 1000)
+          --scan-pause-ms N   how much longer scanning rests after a selection, in milliseconds
+          --scan-adult-controls
+                              scanning also stops on the exit, the guide and the settings
+          --colour-cues       mark every colour with its own shape as well
           --dwell MS          resting the pointer on a control for MS milliseconds presses it (0: off);
                               for this run, in place of the setting
           --pointer KIND      normal, large (a big ring easy to follow) or hidden (touch screens)
@@ -106,6 +115,17 @@ public sealed class CommandLine
                     c.DwellMs = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var dwell) && (dwell == 0 || (dwell >= 200 && dwell <= 60000))
                         ? dwell
                         : throw new FormatException("--dwell wants 0 (off) or milliseconds between 200 and 60000");
+                    break;
+                case "--scan-pause-ms":
+                    c.ScanPauseMs = int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var pause) && pause <= 10000
+                        ? pause
+                        : throw new FormatException("--scan-pause-ms wants milliseconds between 0 and 10000");
+                    break;
+                case "--scan-adult-controls":
+                    c.ScanAdultControls = true;
+                    break;
+                case "--colour-cues":
+                    c.ColourCues = true;
                     break;
                 case "--pointer":
                     c.Pointer = Next() switch

@@ -6,7 +6,8 @@ namespace Duga.Platform;
 /// Play without a pointer: a focus moves over what a finger could press, in reading order; activating presses the
 /// focused control with a virtual finger at its centre (so taps, holds, and their thresholds and rings, are the
 /// same as by touch). A draggable is picked up by one activation, carried from drop target to drop target by
-/// moving the focus, and put down by the next. In scan mode the focus steps by itself and one switch selects.
+/// moving the focus, and put down by the next. In scan mode the focus steps by itself and one switch selects; the
+/// steps pass the adult controls by, say where they land, and wait for what they said.
 /// </summary>
 public sealed class FocusNavigator(Engine engine)
 {
@@ -17,12 +18,24 @@ public sealed class FocusNavigator(Engine engine)
     private Vector2 carriedFrom;
     private double nextScan = double.NaN;
 
+    /// <summary>The end of the rest after a selection: it outlasts the screen the selection may have opened.</summary>
+    private double restUntil = double.NegativeInfinity;
+
     public SceneObject? Focused { get; private set; }
 
     /// <summary>Scanning: the focus steps every interval by itself; one key selects.</summary>
     public bool Scanning { get; set; }
 
     public double ScanIntervalSeconds { get; set; } = 1;
+
+    /// <summary>How much longer the focus rests after a selection, so the child sees and hears what it did.</summary>
+    public double ScanPauseSeconds { get; set; }
+
+    /// <summary>Whether the scanning steps pass by the controls that declare themselves the adult's.</summary>
+    public bool ScanSkipsAdultControls { get; set; } = true;
+
+    /// <summary>What says each control the focus lands on while scanning; none says nothing.</summary>
+    public IScanVoice? Voice { get; set; }
 
     public bool Carrying => carrying;
 
@@ -54,13 +67,17 @@ public sealed class FocusNavigator(Engine engine)
             var now = engine.Clock.Now;
             if (double.IsNaN(nextScan) || Focused is null)
             {
-                nextScan = now + ScanIntervalSeconds;
-                Focused ??= Candidates().FirstOrDefault();
+                nextScan = Math.Max(now + ScanIntervalSeconds, restUntil);
+                if (Focused is null)
+                {
+                    Move(+1, scanStep: true);
+                }
             }
-            else if (now >= nextScan)
+            else if (now >= nextScan && !(Voice?.Speaking ?? false))
             {
+                // The interval or the word, whichever is longer: a colour's name is never cut by the next step.
                 nextScan = now + ScanIntervalSeconds;
-                Move(+1);
+                Move(+1, scanStep: true);
             }
         }
     }
@@ -77,14 +94,16 @@ public sealed class FocusNavigator(Engine engine)
                 break;
             case FocusKey.ActivateDown:
                 Activate();
-                break;
+                Rest();
+                return;
             case FocusKey.ActivateUp:
                 if (pressing)
                 {
                     pressing = false;
                     engine.Input.Enqueue(new PointerInput(PointerAction.Up, pressedAt, 0));
                 }
-                break;
+                Rest();
+                return;
             case FocusKey.Cancel:
                 if (carrying)
                 {
@@ -99,28 +118,50 @@ public sealed class FocusNavigator(Engine engine)
         nextScan = engine.Clock.Now + ScanIntervalSeconds;
     }
 
-    private void Move(int step)
+    private void Rest() => nextScan = restUntil = engine.Clock.Now + ScanIntervalSeconds + ScanPauseSeconds;
+
+    /// <summary>
+    /// Moves the focus one place on. A scanning step passes the adult controls by (when it should); from one the
+    /// keyboard put the focus on, it goes on to the next control after it.
+    /// </summary>
+    private void Move(int step, bool scanStep = false)
     {
         var list = Candidates();
-        if (list.Count == 0)
+        var index = Focused is null ? -1 : list.IndexOf(Focused);
+        var skipAdult = scanStep && ScanSkipsAdultControls && !carrying;
+        SceneObject? next = null;
+        for (var tried = 0; tried < list.Count; tried++)
         {
-            Focused = null;
+            index = index < 0 && tried == 0 ? (step > 0 ? 0 : list.Count - 1) : ((index + step) % list.Count + list.Count) % list.Count;
+            if (!(skipAdult && IsAdult(list[index])))
+            {
+                next = list[index];
+                break;
+            }
+        }
+        var moved = next != Focused;
+        Focused = next;
+        if (next is null)
+        {
             return;
         }
-        var index = Focused is null ? -1 : list.IndexOf(Focused);
-        index = index < 0 ? (step > 0 ? 0 : list.Count - 1) : ((index + step) % list.Count + list.Count) % list.Count;
-        Focused = list[index];
         if (carrying)
         {
-            engine.Input.Enqueue(new PointerInput(PointerAction.Move, Centre(Focused), 1));
+            engine.Input.Enqueue(new PointerInput(PointerAction.Move, Centre(next), 1));
+        }
+        if (Scanning && (moved || scanStep))
+        {
+            Voice?.Say(next);
         }
     }
+
+    private static bool IsAdult(SceneObject o) => o.Components.Any(c => c is IAdultControl { ForAdults: true });
 
     private void Activate()
     {
         if (Focused is null)
         {
-            Move(+1);
+            Move(+1, scanStep: Scanning);
             return;
         }
         var at = Centre(Focused);

@@ -31,6 +31,8 @@ LENGTHS = {
     'wrong-key': (0.35, 0.7), 'spray-shake': (0.8, 1.2), 'spray-hiss': (0.8, 1.2),
     'pas': (0.5, 1.5), 'macka': (0.5, 1.5), 'kokos': (0.5, 1.5), 'pile': (0.5, 1.5),
     'ovca': (0.5, 1.5), 'svinja': (0.5, 1.5), 'let-go': (0.3, 0.7), 'pick-up': (0.1, 0.4),
+    'painted': (0.5, 1.0), 'look-here': (0.4, 0.8),
+    'scan-step': (0.1, 0.3),
 }
 # Longest lead-in of near-silence before a clip's onset.
 LEAD_IN_MS = 5.0

@@ -61,6 +61,23 @@ def let_go(rng):
     return dsp.fade(dsp.trim(x, -60, keep_lead=0.005), 0.003, 0.1)
 
 
+def painted(rng):
+    # A painting finished: three soft rising celesta notes, E5 G5 C6, the last held over a quiet vibraphone.
+    # Calm and short, so the colour's name can follow at once.
+    notes = [(0.0, 0.12, 0, 76, 58), (0.1, 0.12, 0, 79, 62), (0.2, 0.35, 0, 84, 66),
+             (0.2, 0.35, 1, 72, 40)]
+    x = music.render(notes, {0: music.CELESTA, 1: music.VIBRAPHONE}, 0.9, reverb=40)
+    return dsp.fade(dsp.trim(x, -60, keep_lead=0.005), 0.003, 0.12)
+
+
+def look_here(rng):
+    # A game that cannot start: two soft marimba knocks on the same note, C5, a friendly "look here" that
+    # draws the eye to the way out and neither praises nor scolds.
+    notes = [(0.0, 0.12, 0, 72, 60), (0.2, 0.16, 0, 72, 64)]
+    x = music.render(notes, {0: music.MARIMBA}, 0.7, reverb=30)
+    return dsp.fade(dsp.trim(x, -60, keep_lead=0.005), 0.003, 0.1)
+
+
 def _same_length(left, right):
     n = min(len(left), len(right))
     return left[:n], right[:n]
@@ -175,6 +192,16 @@ def pick_up(rng):
     body = [(620, 0.03, 1.0), (930, 0.02, 0.5), (1900, 0.008, 0.15)]
     dsp.mix_into(x, dsp.modes(dsp.soft_pulse(0.002), body), 0.005, 1.0)
     x = dsp.lowpass(x, 3500.0)
+    return dsp.fade(dsp.trim(x, -60, keep_lead=0.005), 0.002, 0.05)
+
+
+def scan_step(rng):
+    # The scanning focus steps onto a control without a colour: a very short, low, muffled wooden "tok", lower and
+    # drier than the pick-up, so a child hears a step and never mistakes it for a word or a game's sound.
+    x = dsp.silence(0.16)
+    body = [(392, 0.025, 1.0), (784, 0.012, 0.25)]
+    dsp.mix_into(x, dsp.modes(dsp.soft_pulse(0.003), body), 0.005, 1.0)
+    x = dsp.lowpass(x, 1800.0)
     return dsp.fade(dsp.trim(x, -60, keep_lead=0.005), 0.002, 0.05)
 
 

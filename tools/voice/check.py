@@ -27,13 +27,14 @@ import recognise  # noqa: E402
 import voices  # noqa: E402
 
 # Syllables each word has when spoken (Croatian syllabic r counts; bijela is bje-la).
+# Then the praise phrases, in voices.PRAISE_KEYS order.
 SYLLABLES = {
-    "HR": [3, 2, 3, 2, 4, 4, 2],
-    "PT": [3, 2, 2, 4, 3, 2, 2],
-    "EN": [1, 1, 1, 2, 2, 1, 1],
-    "ES": [2, 2, 2, 4, 3, 2, 2],
-    "FR": [1, 1, 1, 1, 2, 1, 1],
-    "HU": [2, 1, 1, 2, 4, 3, 2],
+    "HR": [3, 2, 3, 2, 4, 4, 2] + [2, 3, 3, 5],
+    "PT": [3, 2, 2, 4, 3, 2, 2] + [3, 3, 2, 5],
+    "EN": [1, 1, 1, 2, 2, 1, 1] + [2, 2, 1, 4],
+    "ES": [2, 2, 2, 4, 3, 2, 2] + [2, 2, 3, 5],
+    "FR": [1, 1, 1, 1, 2, 1, 1] + [2, 2, 1, 5],
+    "HU": [2, 1, 1, 2, 4, 3, 2] + [4, 2, 2, 3],
 }
 
 FIELDS = {"path", "word", "lang", "voice", "engine", "engineVoice", "licence", "durationSeconds",
@@ -152,8 +153,8 @@ def main():
         if e["path"] in by_path:
             faults.append(f"{e['path']}: listed twice")
         by_path[e["path"]] = e
-    expected = {f"{l}/{g}/{k}.ogg": (l, g, voices.WORDS[l][i])
-                for l in voices.LANGS for g in voices.GENDERS for i, k in enumerate(voices.KEYS)}
+    expected = {f"{l}/{g}/{k}.ogg": (l, g, voices.ALL_WORDS[l][i])
+                for l in voices.LANGS for g in voices.GENDERS for i, k in enumerate(voices.ALL_KEYS)}
     on_disk = {p.relative_to(root).as_posix() for p in root.rglob("*.ogg")}
     for p in sorted(set(expected) - on_disk):
         faults.append(f"{p}: missing")
@@ -197,7 +198,7 @@ def main():
                 faults.append(f"{rel}: manifest recogniser {e.get('recogniser')} but heard {got}")
             if not got["passed"]:
                 faults.append(f"{rel}: recogniser heard {' / '.join(h or '-' for h in got['heard'])}")
-        want = SYLLABLES[lang][voices.KEYS.index(Path(rel).stem)]
+        want = SYLLABLES[lang][voices.ALL_KEYS.index(Path(rel).stem)]
         rows.append((rel, word, a, want))
         if a["f0"]:
             pitch.setdefault((lang, gender), []).append(a["f0"])

@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Asks an offline speech recogniser which word an English clip says.
+"""Asks an offline speech recogniser which word (or praise phrase) an English clip says.
 
 A clip passes when Debian's pocketsphinx, with its US English model and a grammar that allows only
 the seven colour names and words that sound like them, hears its own word in every variant: the
@@ -32,23 +32,36 @@ LOOK_ALIKES = {
     "bijela": ("white", ["wide", "why", "wait", "light", "quite"]),
 }
 
+# The praise phrases, heard against a grammar of their own so the colour words' record stays as it was measured.
+PRAISE_LOOK_ALIKES = {
+    "bravo": ("well done", ["well", "one", "we'll run", "well dumb", "will run"]),
+    "odlicno": ("awesome", ["possum", "blossom", "awe", "often", "autumn", "handsome"]),
+    "tako": ("yes", ["yet", "yeah", "less", "guess", "jess"]),
+    "uspjelo": ("you did it", ["you did", "who did it", "you eat it", "do it", "you did that"]),
+}
+
 # (tempo factor, gain in dB): the clip as made, a little slower and faster, and quieter.
 VARIANTS = [(t, g) for t in (0.9, 1.0, 1.1) for g in (0.0, -12.0, -24.0)]
 
 
-def grammar():
-    words = sorted({w for word, alikes in LOOK_ALIKES.values() for w in [word, *alikes]})
+def table(key):
+    """The look-alike table a clip is heard against: the colour words', or the praise's."""
+    return PRAISE_LOOK_ALIKES if key in PRAISE_LOOK_ALIKES else LOOK_ALIKES
+
+
+def grammar(alikes_table=LOOK_ALIKES):
+    words = sorted({w for word, alikes in alikes_table.values() for w in [word, *alikes]})
     return "#JSGF V1.0;\ngrammar colour;\npublic <word> = " + " | ".join(words) + ";\n"
 
 
-def heard(path):
+def heard(path, alikes_table=LOOK_ALIKES):
     """The words heard in each variant of the clip, in the order of VARIANTS ("" for nothing)."""
     if not (MODEL / "en-us").is_dir():
         raise RuntimeError("the recogniser's model is missing: apt-get install pocketsphinx "
                            "pocketsphinx-en-us")
     with tempfile.TemporaryDirectory(prefix="duga-asr-") as tmp:
         gram = Path(tmp) / "colour.gram"
-        gram.write_text(grammar(), "utf-8")
+        gram.write_text(grammar(alikes_table), "utf-8")
         wav = Path(tmp) / "clip.wav"
         out = []
         for tempo, gain in VARIANTS:
@@ -71,14 +84,15 @@ def heard(path):
 def result(path, key):
     """Manifest record of the check: what was heard in each variant (in the order of VARIANTS)
     and whether every one was the clip's own word."""
-    word = LOOK_ALIKES[key][0]
-    got = heard(path)
+    alikes = table(key)
+    word = alikes[key][0]
+    got = heard(path, alikes)
     return {"engine": ENGINE, "heard": got, "passed": all(h == word for h in got)}
 
 
 def main():
     for p in sys.argv[1:]:
-        print(f"{p}: {' / '.join(h or '-' for h in heard(p))}")
+        print(f"{p}: {' / '.join(h or '-' for h in heard(p, table(Path(p).stem)))}")
 
 
 if __name__ == "__main__":

@@ -34,6 +34,23 @@ WORDS = {
     "HU": ["piros", "kék", "zöld", "sárga", "narancssárga", "rózsaszín", "fehér"],
 }
 
+# Short praise for a won round, a finished painting, an opened door: warm, informal, said to a small child. The
+# games pick one at random, never the same twice in a row, so four per language keep it from sounding canned.
+PRAISE_KEYS = ["bravo", "odlicno", "tako", "uspjelo"]
+
+PRAISE_WORDS = {
+    "HR": ["Bravo!", "Odlično!", "Tako je!", "Uspjelo ti je!"],
+    "PT": ["Muito bem!", "Ótimo!", "Isso!", "Você conseguiu!"],
+    "EN": ["Well done!", "Awesome!", "Yes!", "You did it!"],
+    "ES": ["¡Muy bien!", "¡Genial!", "¡Eso es!", "¡Lo conseguiste!"],
+    "FR": ["Bravo !", "Super !", "Oui !", "Tu as réussi !"],
+    "HU": ["Ügyes vagy!", "Szuper!", "Igen!", "Sikerült!"],
+}
+
+# Every clip: the colour names, then the praise.
+ALL_KEYS = KEYS + PRAISE_KEYS
+ALL_WORDS = {lang: WORDS[lang] + PRAISE_WORDS[lang] for lang in WORDS}
+
 # Croatian is read by Czech diphone voices. Czech spelling is nearly Croatian already, and Czech
 # stresses the first syllable, as Croatian does in all seven words. Acute accents mark the long
 # vowels (plȃva, žȗta, bijȇla), and "ije" is written "jé" so that bijela keeps its two syllables.
@@ -45,6 +62,11 @@ CZECH_RESPELLING = {
     "narancasta": "narančasta",
     "ruzicasta": "ružičasta",
     "bijela": "bjéla",
+    "bravo": "Bravo!",
+    "odlicno": "Odlično!",
+    "tako": "Tako je!",
+    # Czech palatalises "ti" (ťi); "ty" is the plain Croatian ti.
+    "uspjelo": "Uspjelo ty je!",
 }
 
 # eSpeak NG's Brazilian rules put a short vowel after r before a consonant (ver-e-melho,
@@ -162,12 +184,14 @@ VOICES = {
     # Both English female takes are the CMU ARCTIC speaker slt. The recogniser check (recognise.py)
     # heard the HTS take's "red" as "bred" and its "green" as "grain"; RHVoice's brisker takes of
     # the same speaker are heard right on both. At rate 160 "green" stays green even when heard
-    # a second time, which the take at 145 did not.
+    # a second time, which the take at 145 did not. The HTS take's "Yes!" was heard as "yet" and its
+    # "You did it!" as "you did that"; RHVoice's slt at rate 110 is heard right on both.
     ("EN", "zenski"): Voice("Festival 2.5 (HTS)", "cmu_us_slt_arctic_hts", FESTVOX_LICENCE,
                             festival_hts("cmu_us_slt_arctic_hts"),
                             words={k: Voice("RHVoice 1.8", "slt", "LGPL-2.1-or-later",
                                             rhvoice("slt", rate))
-                                   for k, rate in (("crvena", 145), ("zelena", 160))}),
+                                   for k, rate in (("crvena", 145), ("zelena", 160), ("tako", 110),
+                                                   ("uspjelo", 110))}),
     # Slower takes of bdl blur the final consonants (white as wide); only a brisk "red" is not
     # heard as "bred". Said alone, his "pink" loses its p (heard as "ink" at every rate and
     # setting); spoken as "so pink" and cut after "so", the p keeps its closure and burst.
@@ -352,8 +376,8 @@ def measure(path):
 
 
 def make_clip(lang, gender, idx, voice, tools, out_root, scratch):
-    key = KEYS[idx]
-    word = WORDS[lang][idx]
+    key = ALL_KEYS[idx]
+    word = ALL_WORDS[lang][idx]
     voice = voice.for_key(key)
     text = voice.say.get(key, word)
     raw = scratch / "raw.wav"
@@ -421,6 +445,7 @@ def main():
     ap.add_argument("--nonfree", help="folder the contrib/non-free debs were unpacked in")
     ap.add_argument("--recordings", help="take LANG/voice/<key>.wav from this folder instead of "
                                          "synthesising (needs --only LANG/voice, --speaker, --licence)")
+    ap.add_argument("--keys", help="comma-separated keys: remake just these clips (manifest is merged)")
     ap.add_argument("--speaker", help="who recorded them (goes into engineVoice)")
     ap.add_argument("--licence", help="SPDX identifier of the recordings' licence")
     args = ap.parse_args()
@@ -439,13 +464,19 @@ def main():
         tools = Tools(args.nonfree, scratch) if args.nonfree and not args.recordings else None
         manifest_path = out_root / "manifest.json"
         entries = {}
-        if args.only and manifest_path.exists():
+        keys = args.keys.split(",") if args.keys else ALL_KEYS
+        unknown = set(keys) - set(ALL_KEYS)
+        if unknown:
+            ap.error(f"unknown keys: {', '.join(sorted(unknown))}")
+        if (args.only or args.keys) and manifest_path.exists():
             entries = {e["path"]: e for e in json.loads(manifest_path.read_text("utf-8"))}
         for lang in LANGS:
             for gender in GENDERS:
                 if args.only and args.only not in (lang, f"{lang}/{gender}"):
                     continue
-                for idx in range(len(KEYS)):
+                for idx in range(len(ALL_KEYS)):
+                    if ALL_KEYS[idx] not in keys:
+                        continue
                     entry, text = make_clip(lang, gender, idx, voices[(lang, gender)], tools,
                                             out_root, scratch)
                     entries[entry["path"]] = entry
@@ -454,7 +485,7 @@ def main():
                           f"{entry['loudnessLufs']:6.1f} LUFS {entry['peakDbfs']:6.2f} dBFS"
                           f"  {entry['word']}{shown}", flush=True)
         order = {(l, g, k): i for i, (l, g, k) in enumerate(
-            (l, g, k) for l in LANGS for g in GENDERS for k in KEYS)}
+            (l, g, k) for l in LANGS for g in GENDERS for k in ALL_KEYS)}
         ordered = sorted(entries.values(), key=lambda e: order[(
             e["lang"], e["voice"], Path(e["path"]).stem)])
         manifest_path.write_text(json.dumps(ordered, ensure_ascii=False, indent=2) + "\n", "utf-8")

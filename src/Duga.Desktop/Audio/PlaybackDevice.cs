@@ -130,6 +130,12 @@ public sealed class PlaybackDevice : ISoundDevice
         {
             return false;
         }
+        // A stream just started may ask for one buffer and then wait over a second while the sound server sets it
+        // up (seen at the app's first sound): within its opening time it is starting, not silent.
+        if (now - asked <= Opening.TotalSeconds * Stopwatch.Frequency)
+        {
+            return false;
+        }
         var since = mixed < asked ? now - asked : now - mixed;
         return since > (mixed < asked ? Opening : quiet).TotalSeconds * Stopwatch.Frequency;
     }

@@ -60,11 +60,11 @@ public sealed class FramePacing(Engine engine, WindowInput input, CommandPump? c
     /// </summary>
     public void PaceWithoutDrawing(long frameStart)
     {
-        waitedLastFrame = false;
-        // Woken from the sleep after an idle frame, the window library would still wait for the next event at each
-        // look: a frame that needs frames but draws nothing (a rest on a control before its ring shows) then stalled
-        // until the pointer moved again.
+        // The frame before may have been one the loop slept after: with the window library still set to wait for
+        // events, each look at them below would sleep until the next event, and the frames wanted now (the focus
+        // outline after a key, a rest on a control before its ring shows, a timer) would wait for it.
         Raylib.DisableEventWaiting();
+        waitedLastFrame = false;
         var until = frameStart + Stopwatch.Frequency / DesktopWindow.FramesPerSecond;
         while (Stopwatch.GetTimestamp() < until)
         {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Duga.App;
 using Duga.Automation;
+using Duga.Core;
 using Duga.Platform;
 using Duga.Progress;
 using Raylib_cs;
@@ -31,6 +32,7 @@ public sealed class RaylibHost : IDisposable
     private readonly LoopWaker waker = new();
     private readonly QuitSignals signals;
     private readonly RawClicks? rawClicks;
+    private readonly KioskHold? kioskHold;
     private readonly SingleInstance? instance;
     private readonly BackgroundPlayRecord record;
     private readonly FrameDrawing drawing;
@@ -54,8 +56,6 @@ public sealed class RaylibHost : IDisposable
         {
             e.Kiosk = options.Kiosk;
             e.Provide<IReportPrinter>(new PdfReport());
-            e.Focus.Scanning = options.Scan;
-            e.Focus.ScanIntervalSeconds = options.ScanMs / 1000.0;
             if (options.DwellMs is { } dwell)
             {
                 e.Dwell.Fix(dwell);
@@ -68,6 +68,8 @@ public sealed class RaylibHost : IDisposable
             }
         }, record: record);
         commands = pump;
+        // Before the first frame: the start scene read the stored settings; this run's options go over them.
+        ScanSettings.Override(engine, options.Scan, options.ScanMs, options.ScanPauseMs, options.ScanAdultControls, options.ColourCues);
         pictures = new PictureCache(options.CacheFolder(), m => Console.Error.WriteLine("duga: " + Printable.Escape(m)));
         renderer = new SceneRenderer(engine, rasteriser, pictures) { LargePointer = options.Pointer == PointerLook.Large };
         // The first screen's pictures are drawn on the workers while the window opens.
@@ -82,6 +84,8 @@ public sealed class RaylibHost : IDisposable
         StartupTiming.Mark("audio");
         signals = new QuitSignals(waker, prefs.Flush);
         rawClicks = RawClicks.Start(waker);
+        // Outside kiosk mode the app is a window like any other: it grabs nothing and takes nothing back.
+        kioskHold = options.Kiosk ? KioskHold.Start() : null;
         input = new WindowInput(engine, options.Kiosk, (IClickQueue?)rawClicks ?? WindowMessageClicks.Start()) { Pressed = device is null ? null : device.Pressed };
         if (instance is not null)
         {
@@ -186,6 +190,7 @@ public sealed class RaylibHost : IDisposable
     {
         // Nothing may look at the window once it closes: the raw clicks' thread is stopped and waited for first.
         rawClicks?.Dispose();
+        kioskHold?.Dispose();
         signals.Dispose();
         // Sound ends before anything it could reach is let go.
         audio.Close();

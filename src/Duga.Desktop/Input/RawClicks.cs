@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Duga.Desktop;
 
@@ -8,29 +7,16 @@ namespace Duga.Desktop;
 /// Every press and release of the first mouse button (or the finger the system turns into it), each with the
 /// pointer's place in the window at that moment, read from the X server's raw input events on a thread of its own.
 /// The window toolkit only reports the button's state once a frame, so a click shorter than a frame vanished there.
-/// The listener sleeps on its connection and on a pipe of its own; Dispose writes to the pipe and waits for the
-/// thread to end, so the window is closed only once nothing looks at it any more.
+/// Dispose stops the listener and waits for it, so the window is closed only once nothing looks at it any more.
 /// </summary>
-public sealed unsafe partial class RawClicks : IClickQueue, IDisposable
+public sealed unsafe class RawClicks : IClickQueue, IDisposable
 {
-    private const short PollIn = 1;
-    private const int Interrupted = 4;
-
     private readonly ConcurrentQueue<(bool Down, Vector2 Position)> clicks = new();
     private readonly LoopWaker waker;
-    private readonly int[] stop = [-1, -1];
-    private Thread? thread;
+    private EventListener? listener;
     private nint display;
     private nint window;
     private int opcode;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct PollFd
-    {
-        public int Fd;
-        public short Events;
-        public short Revents;
-    }
 
     private RawClicks(LoopWaker waker) => this.waker = waker;
 
@@ -38,13 +24,11 @@ public sealed unsafe partial class RawClicks : IClickQueue, IDisposable
     public static RawClicks? Start(LoopWaker waker)
     {
         var r = new RawClicks(waker);
-        if (!r.Open() || !r.OpenStopPipe())
+        if (!r.Open() || (r.listener = EventListener.Start("raw clicks", r.display, e => r.Take((X11.XEvent*)e))) is null)
         {
             r.Dispose();
             return null;
         }
-        r.thread = new Thread(r.Listen) { IsBackground = true, Name = "raw clicks" };
-        r.thread.Start();
         return r;
     }
 
@@ -81,39 +65,6 @@ public sealed unsafe partial class RawClicks : IClickQueue, IDisposable
         var mask = new X11.XIEventMask { DeviceId = X11.XiAllMasterDevices, MaskLength = 4, Mask = bits };
         // Raw events go to the root window only; they come whichever window the pointer is over, so Listen filters.
         return X11.XISelectEvents(display, X11.XDefaultRootWindow(display), &mask, 1) == 0 && X11.XFlush(display) >= 0;
-    }
-
-    private bool OpenStopPipe()
-    {
-        fixed (int* fds = stop)
-        {
-            return Pipe(fds) == 0;
-        }
-    }
-
-    private void Listen()
-    {
-        var fds = stackalloc PollFd[2];
-        fds[0] = new PollFd { Fd = X11.XConnectionNumber(display), Events = PollIn };
-        fds[1] = new PollFd { Fd = stop[0], Events = PollIn };
-        while (true)
-        {
-            // Events Xlib has read already wait in its queue, where poll cannot see them: take those first.
-            while (X11.XPending(display) > 0)
-            {
-                X11.XNextEvent(display, out var e);
-                Take(&e);
-            }
-            fds[0].Revents = fds[1].Revents = 0;
-            if (Poll(fds, 2, -1) < 0 && Marshal.GetLastPInvokeError() != Interrupted)
-            {
-                return;
-            }
-            if (fds[1].Revents != 0)
-            {
-                return;
-            }
-        }
     }
 
     /// <summary>Queues one press or release of the first button, with the pointer's place in the window.</summary>
@@ -153,37 +104,12 @@ public sealed unsafe partial class RawClicks : IClickQueue, IDisposable
     /// </summary>
     public void Dispose()
     {
-        if (stop[1] >= 0)
-        {
-            byte one = 1;
-            Write(stop[1], &one, 1);
-        }
-        var ended = thread is null || thread.Join(TimeSpan.FromSeconds(1));
-        thread = null;
+        var ended = listener?.Stop() ?? true;
+        listener = null;
         if (ended && display != 0)
         {
             XConnections.Close(display);
             display = 0;
         }
-        for (var i = 0; i < stop.Length; i++)
-        {
-            if (ended && stop[i] >= 0)
-            {
-                CloseFd(stop[i]);
-                stop[i] = -1;
-            }
-        }
     }
-
-    [LibraryImport("libc.so.6", EntryPoint = "pipe")]
-    private static partial int Pipe(int* fds);
-
-    [LibraryImport("libc.so.6", EntryPoint = "poll", SetLastError = true)]
-    private static partial int Poll(PollFd* fds, nuint count, int timeoutMs);
-
-    [LibraryImport("libc.so.6", EntryPoint = "write")]
-    private static partial nint Write(int fd, byte* data, nuint length);
-
-    [LibraryImport("libc.so.6", EntryPoint = "close")]
-    private static partial int CloseFd(int fd);
 }

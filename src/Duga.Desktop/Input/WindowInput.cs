@@ -109,6 +109,12 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
                 pressed.Add(key);
             }
         }
+        // A desktop's shortcut (Alt+Tab, Super+D, Ctrl+Alt+arrows), which in kiosk mode comes to the app, is no move
+        // of the focus nor a press.
+        if (DesktopShortcutHeld())
+        {
+            pressed.Clear();
+        }
         foreach (var key in pressed)
         {
             switch (key)
@@ -151,6 +157,11 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
             engine.KeepAwake();
         }
     }
+
+    private static bool DesktopShortcutHeld() =>
+        Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
+        || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper)
+        || Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
 
     private void FeedPointer(int windowWidth, int windowHeight)
     {

@@ -17,6 +17,32 @@ internal static unsafe partial class X11
     public const int XiRawButtonRelease = 16;
     public const int XiAllMasterDevices = 1;
     public const nint XaCardinal = 6;
+    public const nint XaAtom = 4;
+    public const nint XaWindow = 33;
+
+    // Core event types and the masks that select them.
+    public const int KeyPress = 2;
+    public const int KeyRelease = 3;
+    public const int FocusIn = 9;
+    public const int FocusOut = 10;
+    public const int VisibilityNotify = 15;
+    public const int UnmapNotify = 18;
+    public const int MapNotify = 19;
+    public const int PropertyNotify = 28;
+    public const nint KeyPressMask = 1 << 0;
+    public const nint KeyReleaseMask = 1 << 1;
+    public const nint VisibilityChangeMask = 1 << 16;
+    public const nint StructureNotifyMask = 1 << 17;
+    public const nint FocusChangeMask = 1 << 21;
+    public const nint PropertyChangeMask = 1 << 22;
+
+    public const int VisibilityUnobscured = 0;
+    public const int IsViewable = 2;
+    public const int GrabModeAsync = 1;
+    public const int GrabSuccess = 0;
+    public const int AlreadyGrabbed = 1;
+    public const int GrabFrozen = 4;
+    public const int RevertToParent = 2;
 
     /// <summary>An XEvent: a union of 24 longs, read as one of the event structs below by its type.</summary>
     [StructLayout(LayoutKind.Sequential, Size = 192)]
@@ -75,6 +101,72 @@ internal static unsafe partial class X11
         public nint Data2;
         public nint Data3;
         public nint Data4;
+    }
+
+    /// <summary>XAnyEvent: what every event starts with.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XAnyEvent
+    {
+        public int Type;
+        public nint Serial;
+        public int SendEvent;
+        public nint Display;
+        public nint Window;
+    }
+
+    /// <summary>XVisibilityEvent: how much of the window others cover.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XVisibilityEvent
+    {
+        public int Type;
+        public nint Serial;
+        public int SendEvent;
+        public nint Display;
+        public nint Window;
+        public int State;
+    }
+
+    /// <summary>XPropertyEvent: a property of the window changed.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XPropertyEvent
+    {
+        public int Type;
+        public nint Serial;
+        public int SendEvent;
+        public nint Display;
+        public nint Window;
+        public nint Atom;
+        public nint Time;
+        public int State;
+    }
+
+    /// <summary>XWindowAttributes, filled by XGetWindowAttributes; the app reads the map state.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XWindowAttributes
+    {
+        public int X;
+        public int Y;
+        public int Width;
+        public int Height;
+        public int BorderWidth;
+        public int Depth;
+        public nint Visual;
+        public nint Root;
+        public int Class;
+        public int BitGravity;
+        public int WinGravity;
+        public int BackingStore;
+        public nint BackingPlanes;
+        public nint BackingPixel;
+        public int SaveUnder;
+        public nint Colormap;
+        public int MapInstalled;
+        public int MapState;
+        public nint AllEventMasks;
+        public nint YourEventMask;
+        public nint DoNotPropagateMask;
+        public int OverrideRedirect;
+        public nint Screen;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -176,6 +268,31 @@ internal static unsafe partial class X11
 
     [LibraryImport(Lib)]
     public static partial void XFreeEventData(nint display, XEvent* cookie);
+
+    [LibraryImport(Lib)]
+    public static partial int XGetWindowAttributes(nint display, nint window, out XWindowAttributes attributes);
+
+    [LibraryImport(Lib)]
+    public static partial int XGrabKeyboard(nint display, nint window, int ownerEvents, int pointerMode, int keyboardMode, nint time);
+
+    [LibraryImport(Lib)]
+    public static partial int XUngrabKeyboard(nint display, nint time);
+
+    [LibraryImport(Lib)]
+    public static partial int XSetInputFocus(nint display, nint window, int revertTo, nint time);
+
+    [LibraryImport(Lib)]
+    public static partial int XGetInputFocus(nint display, out nint window, out int revertTo);
+
+    [LibraryImport(Lib)]
+    public static partial int XRaiseWindow(nint display, nint window);
+
+    [LibraryImport(Lib)]
+    public static partial int XMapRaised(nint display, nint window);
+
+    /// <summary>A held key repeats as presses only, without a release between them.</summary>
+    [LibraryImport(Lib)]
+    public static partial int XkbSetDetectableAutoRepeat(nint display, int detectable, out int supported);
 
     [LibraryImport(Xi)]
     public static partial int XIQueryVersion(nint display, ref int major, ref int minor);

@@ -68,7 +68,8 @@ internal static unsafe class X11Window
         X11.XFlush(display);
     }
 
-    private static void SendToManager(nint display, nint window, string message, long first, long second)
+    /// <summary>A request to the window manager about the window (or, for the desktop's own, the root), as EWMH words it.</summary>
+    public static void SendToManager(nint display, nint window, string message, long first, long second, long third = 0, long fourth = 0)
     {
         const nint SubstructureNotify = 1 << 19;
         const nint SubstructureRedirect = 1 << 20;
@@ -81,22 +82,36 @@ internal static unsafe class X11Window
             Format = 32,
             Data0 = (nint)first,
             Data1 = (nint)second,
+            Data2 = (nint)third,
+            Data3 = (nint)fourth,
         };
         X11.XSendEvent(display, X11.XDefaultRootWindow(display), 0, SubstructureNotify | SubstructureRedirect, ref e);
     }
 
     /// <summary>A 32-bit number property of the window; null when it has none.</summary>
-    private static uint? Cardinal(nint display, nint window, string property)
+    public static uint? Cardinal(nint display, nint window, string property) =>
+        Values(display, window, property, X11.XaCardinal) is [var value] ? (uint)value : null;
+
+    /// <summary>
+    /// A window named by a property (such as the root's _NET_ACTIVE_WINDOW); null when there is none. Its first item:
+    /// some window managers write more than one.
+    /// </summary>
+    public static nint? WindowIn(nint display, nint window, string property) =>
+        Values(display, window, property, X11.XaWindow) is [var value, ..] ? value : null;
+
+    /// <summary>The values of a list property of 32-bit items (atoms, numbers, windows); empty when it has none.</summary>
+    public static nint[] Values(nint display, nint window, string property, nint type)
     {
         var atom = X11.XInternAtom(display, property, 1);
-        if (atom == 0 || X11.XGetWindowProperty(display, window, atom, 0, 1, 0, X11.XaCardinal, out _, out var format, out var items, out _, out var data) != 0
+        if (atom == 0 || X11.XGetWindowProperty(display, window, atom, 0, 64, 0, type, out _, out var format, out var items, out _, out var data) != 0
             || data is null)
         {
-            return null;
+            return [];
         }
-        var value = format == 32 && items == 1 ? (uint)*(long*)data : (uint?)null;
+        // Xlib hands 32-bit items as longs.
+        var values = format == 32 ? new ReadOnlySpan<nint>(data, (int)items).ToArray() : [];
         X11.XFree(data);
-        return value;
+        return values;
     }
 
     /// <summary>The window's ancestor that is a child of the root (the window itself, or a window manager's frame).</summary>

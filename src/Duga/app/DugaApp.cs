@@ -21,6 +21,7 @@ public static class DugaApp
         var engine = new Engine(SceneSet.Registry(), services);
         engine.Provide<IAppStateProvider>(new AppStateProvider(engine));
         engine.Provide(new PlayLog(record ?? NullPlayRecord.Instance, services.Prefs, time ?? TimeProvider.System));
+        engine.Focus.Voice = new ScanVoice(engine);
         setUp?.Invoke(engine);
         engine.Boot(startScene ?? SceneNames.Start);
         return engine;

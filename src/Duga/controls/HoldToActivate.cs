@@ -10,7 +10,7 @@ namespace Duga.Controls;
 /// frame in which it is strictly greater than the threshold, once per press. An adults' control asks more: one finger
 /// that stays put, so a palm, a second hand or a finger sliding over it never opens what is meant for adults.
 /// </summary>
-public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerUpHandler, IActsOnHold, IWaitsToAct
+public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerUpHandler, IActsOnHold, IWaitsToAct, IAdultControl
 {
     /// <summary>How long the ring takes to shrink back after a press let go too early.</summary>
     public const double LetGoSeconds = 0.35;
@@ -43,7 +43,7 @@ public abstract class HoldToActivate : Component, IPointerDownHandler, IPointerU
     /// <summary>True for the members whose threshold follows the accessibility setting.</summary>
     protected virtual bool FollowsSetting => true;
 
-    /// <summary>True for the adults' controls: the hold needs one still finger.</summary>
+    /// <summary>True for the adults' controls: the hold needs one still finger, and the scanning steps pass them by.</summary>
     public virtual bool ForAdults => false;
 
     /// <summary>True while the member's condition does not hold yet: it is drawn faded and a hold waits for it.</summary>

@@ -1,4 +1,5 @@
 using Duga.Core;
+using Duga.Platform;
 
 namespace Duga.Controls;
 

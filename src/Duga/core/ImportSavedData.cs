@@ -30,6 +30,9 @@ public sealed class ImportSavedData : Component
         // As the settings' switch shows it: anything but 0 is on, the firmer way.
         app.firmGate = firmGate != 0;
         app.sessionMinutes = sessionMinutes is > 0 and <= Varijable.LongestSessionMinutes ? sessionMinutes : 0;
+        app.colourCues = intToBool(prefs.GetInt(OptionKeys.ColourCues, 0));
+        ScanSettings.Load(prefs, app);
+        ScanSettings.Apply(app);
     }
 
     private static bool intToBool(int value) => value == 1;

@@ -24,6 +24,9 @@ public sealed class SoundVolume : Component
         engine.Prefs.SetInt(Key, step);
     }
 
-    /// <summary>Steps heard as even: the gain grows with the square of the step (-24, -12, -5 and 0 dB).</summary>
-    public static float Gain(int step) => step * step / (float)(Steps * Steps);
+    /// <summary>How far apart the steps lie: the ear hears equal ratios of gain as equal steps.</summary>
+    public const double StepDb = 6;
+
+    /// <summary>Steps heard as even: each one <see cref="StepDb"/> below the next (-18, -12, -6 and 0 dB); off is silence.</summary>
+    public static float Gain(int step) => step <= 0 ? 0 : (float)Math.Pow(10, (Math.Min(step, Steps) - Steps) * StepDb / 20);
 }

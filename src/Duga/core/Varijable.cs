@@ -36,6 +36,15 @@ public sealed class Varijable : Component
 
     /// <summary>The longest session a stored setting may ask for; a length written by hand up to it is kept.</summary>
     public const int LongestSessionMinutes = 120;
+
+    /// <summary>Single-switch scanning, its step, its rest after a selection, and whether it offers the adult controls.</summary>
+    public bool scan;
+    public int scanMs = ScanSettings.DefaultMs;
+    public int scanPauseMs;
+    public bool scanAdultControls;
+
+    /// <summary>Each colour also marked by its own shape, for a child who cannot tell some colours apart.</summary>
+    public bool colourCues;
     public string odabraniLik = "";
     public string odabranaBojaLika = "";
     public string odabranaBojaVrata = "";

@@ -55,6 +55,8 @@ public sealed class ColouringBuilder : ISceneBuilder
             paint = paint,
             sprayShake = Ui.Sound(sounds, "Spray shake", "spray-shake"),
             spraySound = Ui.Sound(sounds, "Spray hiss", "spray-hiss"),
+            doneSound = Ui.Sound(sounds, "Painted", "painted"),
+            spoken = VoiceWiring.WireSuccess(sounds),
         });
         Ui.LeadsOn(repaint, () => painter.stage == 1000);
         painter.pasSound = Ui.Sound(sounds, "Pas", "pas");
@@ -91,6 +93,7 @@ public sealed class ColouringBuilder : ISceneBuilder
     private static (Button, Text) ColourButton(SceneObject column, string name, float y)
     {
         var button = Ui.PictureButton(column, name, CanvasRect.FromLowerLeft(0.5f, 0, -140, y, 280, 280), null);
+        Ui.Cue(button.GetComponent<Image>()!, CanvasRect.Centred(0, 0, 110, 110));
         var label = new SceneObject("Label", button.gameObject, CanvasRect.At(0.5f, 0, 0, -20, 280, 40)).Add(new Text { size = 30 });
         label.shown = false;
         return (button, label);

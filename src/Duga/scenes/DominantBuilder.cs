@@ -3,6 +3,7 @@ using Duga.Controls;
 using Duga.Core;
 using Duga.Games.Dominant;
 using Duga.Platform;
+using Duga.Voice;
 
 namespace Duga.Scenes;
 
@@ -34,6 +35,7 @@ public sealed class DominantBuilder : ISceneBuilder
         var correct = Ui.Sound(sounds, "Correct", "correct");
         var wrong = Ui.Sound(sounds, "Wrong", "wrong");
         var pickUp = Ui.Sound(sounds, "Pick up", "pick-up");
+        var spoken = VoiceWiring.WireSuccess(sounds);
 
         // The slots' parent carries "Color" in its name: drops count only on slots under it.
         var colours = Ui.Object(canvas, "Colors", CanvasRect.At(0.5f, 1, 0, -290, 1500, 380));
@@ -41,9 +43,10 @@ public sealed class DominantBuilder : ISceneBuilder
         for (var i = 0; i < 3; i++)
         {
             var slot = Ui.Object(colours, $"Slot {i + 1}", CanvasRect.At(0.5f, 0.5f, (i - 1) * 500, 0, 360, 360));
-            slot.Add(new Slot { successSound = success, correctSound = correct, wrongSound = wrong });
+            slot.Add(new Slot { successSound = success, correctSound = correct, wrongSound = wrong, spoken = spoken });
             swatches[i] = Ui.Picture(slot, $"Swatch {i + 1}", CanvasRect.Stretch(), null, hitTarget: true);
             swatches[i].gameObject.Add(new TapAnswer());
+            Ui.Cue(swatches[i], CanvasRect.Centred(0, 0, 130, 130));
         }
         round.prvaBoja = swatches[0];
         round.drugaBoja = swatches[1];

@@ -37,6 +37,7 @@ public sealed class DoorBuilder : ISceneBuilder
 
         var doorway = Ui.Object(canvas, "Doorway", CanvasRect.FromLowerLeft(0, 0, 560, 90, 600, 900));
         var doorClosed = Ui.Picture(doorway, "Door closed", CanvasRect.Stretch(), null);
+        Ui.Cue(doorClosed, CanvasRect.At(0.5f, 1, 0, -200, 150, 150));
         var doorOpen = Ui.Picture(doorway, "Door open", CanvasRect.Stretch(), null);
         doorOpen.shown = false;
 
@@ -83,6 +84,7 @@ public sealed class DoorBuilder : ISceneBuilder
             doorSound = Ui.Sound(sounds, "Door", "door"),
             applauseSound = Ui.Sound(sounds, "Applause", "applause"),
             fanfareSound = Ui.Sound(sounds, "Fanfare", "fanfare"),
+            spoken = VoiceWiring.WireSuccess(sounds),
         });
         game.Add(new OtkljucavanjeVrataGame
         {
@@ -101,6 +103,8 @@ public sealed class DoorBuilder : ISceneBuilder
     {
         var key = Ui.PictureButton(column, name, CanvasRect.FromLowerLeft(0.5f, 0, -150, y, 300, 300), null);
         key.gameObject.Add(new TapAnswer());
+        // On the bow, the part of the key that takes its colour.
+        Ui.Cue(key.GetComponent<Image>()!, CanvasRect.At(0, 1, 78, -82, 90, 90));
         return key;
     }
 }

@@ -77,6 +77,18 @@ public sealed class HomeBuilder(string name, HomeVariant variant) : ISceneBuilde
             fourthButton = fourth,
         });
         ok.Bind("Hide", null, popUp.Hide).BindGoToScene(SceneNames.Home);
+        PointAtTheWayOut(modal, ok);
+    }
+
+    /// <summary>
+    /// A child who cannot read the message is shown what to do instead: a soft sound as the window opens draws the
+    /// eye, and the OK button, the way back to the games, swells gently until the screen rests.
+    /// </summary>
+    private static void PointAtTheWayOut(SceneObject modal, Button ok)
+    {
+        var look = Ui.Sound(modal, "Look here", "look-here");
+        modal.Add(new OnStart()).bindings.Add(new Binding("Play", "look-here", look.Play));
+        ok.gameObject.Add(new LeadOnPulse { due = () => true });
     }
 
     private static void NoColourPopUp(SceneObject canvas, Button recognition, Button dominant, Button colouring, Button door, Button settings)
@@ -97,5 +109,6 @@ public sealed class HomeBuilder(string name, HomeVariant variant) : ISceneBuilde
             settingsButtons = settings,
             okButton = ok,
         });
+        PointAtTheWayOut(modal, ok);
     }
 }

@@ -6,7 +6,8 @@ namespace Duga.Scenes;
 
 /// <summary>
 /// The own-voice page, reached from the settings: the seven words in two cards, each with its colour, what it
-/// says now (the family's recording or the app's voice), and the record, play and remove controls.
+/// says now (the family's recording or the app's voice), and the record, play and remove controls; behind a switch,
+/// the praise phrases the games say after a success, in the same kind of rows under their own heading.
 /// </summary>
 public sealed class OwnVoiceBuilder : ISceneBuilder
 {
@@ -42,15 +43,34 @@ public sealed class OwnVoiceBuilder : ISceneBuilder
             var colour = palette.TryGetValue(key, out var c) ? c : new PaletteColour("#FFFFFF", Palette.Ink, "#FFFFFF");
             page.rows.Add(Row(card, key, slotInCard, colour, page));
         }
+        // The praise phrases on a page of their own, under their heading, behind the switch at the top right.
+        var praise = Ui.Object(canvas, "Praise", CanvasRect.Stretch());
+        Ui.Label(praise, "Heading", CanvasRect.FromLowerLeft(0, 0, 60, 650, 1800, 70), "ownvoice.praise", 44, bold: true);
+        var praiseCards = new[]
+        {
+            Ui.Card(praise, "First", CanvasRect.FromLowerLeft(0, 0, 60, 250, 880, 360)).gameObject,
+            Ui.Card(praise, "Second", CanvasRect.FromLowerLeft(0, 0, 980, 250, 880, 360)).gameObject,
+        };
+        var phrase = new PaletteColour("#FFFFFF", Palette.Ink, "#B8B0C8");
+        for (var i = 0; i < PraiseChoice.Keys.Count; i++)
+        {
+            page.rows.Add(Row(praiseCards[i / 2], PraiseChoice.Keys[i], i % 2, phrase, page, "praise." + PraiseChoice.Keys[i]));
+        }
+        praise.SetActive(false);
+        var show = Ui.TextButton(canvas, "Switch", CanvasRect.At(1, 1, -170, -100, 260, 100), "ownvoice.showPraise", size: 36);
+        show.AddListener(page.SwitchWords);
+        page.words = words;
+        page.praise = praise;
+        page.switchLabel = show.gameObject.Children[^1].GetComponent<Text>();
         Ui.Object(canvas, "Page", CanvasRect.Stretch()).Add(page);
     }
 
-    private static OwnVoiceRow Row(SceneObject card, string key, int slotInCard, PaletteColour colour, OwnVoicePage page)
+    private static OwnVoiceRow Row(SceneObject card, string key, int slotInCard, PaletteColour colour, OwnVoicePage page, string? nameKey = null)
     {
         var o = Ui.Object(card, key, CanvasRect.At(0, 1, 440, -95 - slotInCard * 163, 840, 150));
         var swatch = Ui.Object(o, "Swatch", CanvasRect.At(0, 0.5f, 64, 0, 92, 92));
         swatch.Add(new Panel { colour = colour.Light, outline = colour.Shade, radius = 46, outlineWidth = 5, raycastTarget = false });
-        var nameKey = key == Colours.White ? "ownvoice.white" : "colour." + key;
+        nameKey ??= key == Colours.White ? "ownvoice.white" : "colour." + key;
         // The name ends short of the record button: the longest (Hungarian orange) runs right up to it.
         Ui.Label(o, "Name", CanvasRect.At(0, 0.5f, 284, 24, 320, 64), nameKey, 44, TextAlign.Left, bold: true);
         var state = Ui.Label(o, "State", CanvasRect.At(0, 0.5f, 284, -34, 320, 46), "ownvoice.shipped", 28, TextAlign.Left);

@@ -28,6 +28,7 @@ public sealed class RecognitionBuilder : ISceneBuilder
             // The big colour speaks too; the keyboard has its speaking button for that already.
             bigColours[key] = Ui.PictureButton(layer, "Colour", CanvasRect.Stretch(), "Prepoznavanje boja/boje/" + key);
             bigColours[key].focusable = false;
+            Ui.Cue(bigColours[key].GetComponent<Image>()!, CanvasRect.At(1, 1, -110, -110, 160, 160));
             var label = Ui.Label(canvas, key + " Text", CanvasRect.At(0.5f, 0, 0, 255, 900, 110), "colour." + key, 84, bold: true);
             label.Refresh();
             label.shown = false;
@@ -45,6 +46,7 @@ public sealed class RecognitionBuilder : ISceneBuilder
             var key = Colours.Keys[i];
             var button = Ui.PictureButton(buttons, key + " Button", CanvasRect.At(0, 0.5f, 110 + i * 220, 0, 170, 170), "Prepoznavanje boja/tipke/" + key);
             typeof(AudioScript).GetField(key + "Button")!.SetValue(audio, button);
+            Ui.Cue(button.GetComponent<Image>()!, CanvasRect.At(1, 0, -30, 30, 64, 64));
             // The same click as the speaking button's, so the same clip choice and the same rule for a name
             // already being said.
             bigColours[key].AddListener(() =>

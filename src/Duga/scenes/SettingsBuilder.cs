@@ -60,7 +60,10 @@ public sealed class SettingsBuilder : ISceneBuilder
             var swatch = Ui.Picture(tile, "Swatch", CanvasRect.At(0, 0.5f, 75, 0, 104, 104), "Dominantna boja/boje/" + key);
             // Two lines high: a long compound name (Hungarian orange) breaks at its soft hyphen rather than shrink.
             var label = Ui.Label(tile, "Name", CanvasRect.At(0, 0.5f, 250, 0, 220, 130), "colour." + key, 44, TextAlign.Left, bold: true);
+            Ui.Cue(swatch, CanvasRect.At(1, 0, -22, 22, 52, 52));
             toggles[i] = Switch(tile, "Toggle", CanvasRect.At(1, 0.5f, -85, 0, 130, 72), colour.Shade);
+            // Scanning says the colour of the switch it lands on.
+            toggles[i].gameObject.Add(new ColourMark { colourKey = key });
             tile.Add(new ColourTileLook
             {
                 toggle = toggles[i],

@@ -83,7 +83,13 @@ public sealed class TutorialBuilder(string name, string titleKey, Action<SceneOb
     private static void Settings(SceneObject content)
     {
         Ui.Picture(content, "Gear", CanvasRect.At(0, 0.5f, 200, 0, 260, 260), "ui/settings");
-        Ui.Label(content, "Text", CanvasRect.At(1, 0.5f, -500, 0, 980, 520), "info.settings.body", 42, TextAlign.Left);
+        Ui.Label(content, "Text", CanvasRect.At(1, 1, -500, -150, 980, 300), "info.settings.body", 38, TextAlign.Left);
+        // The colour cues, shown as they look in the games, in the colours' order.
+        for (var i = 0; i < Colours.Keys.Count; i++)
+        {
+            Ui.Picture(content, "Cue " + Colours.Keys[i], CanvasRect.At(1, 0, -950 + i * 96, 195, 80, 80), ColourCues.PicturePath(Colours.Keys[i]));
+        }
+        Ui.Label(content, "Cues", CanvasRect.At(1, 0, -500, 75, 980, 150), "info.settings.cues", 32, TextAlign.Left);
     }
 
     private static void Done(SceneObject content)

@@ -1,5 +1,6 @@
 using Duga.Controls;
 using Duga.Core;
+using Duga.Games;
 using Duga.Platform;
 
 namespace Duga.Scenes;
@@ -79,6 +80,14 @@ public static class Ui
         img.gameObject.Add(new Button { image = img });
         hold.letGoSound = Sound(img.gameObject, "Let go", "let-go");
         return img.gameObject.Add(hold);
+    }
+
+    /// <summary>The shape of the colour a picture shows, over it in the rect given, while the colour cues are on.</summary>
+    public static ColourCue Cue(Image source, CanvasRect rect)
+    {
+        var o = new SceneObject("Cue", source.gameObject, rect);
+        o.Add(new Image { raycastTarget = false, shown = false });
+        return o.Add(new ColourCue { source = source });
     }
 
     /// <summary>Makes the control that leads on pulse gently once its round is done, until it is pressed.</summary>

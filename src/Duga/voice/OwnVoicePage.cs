@@ -4,7 +4,8 @@ using Duga.Core;
 namespace Duga.Voice;
 
 /// <summary>
-/// The own-voice page: the seven words of the current language in the selected voice, each recorded from the
+/// The own-voice page: the seven words of the current language in the selected voice (and, behind a switch, the
+/// praise phrases), each recorded from the
 /// microphone (held while speaking, or pressed to start and again to stop, at most three seconds), played back
 /// as the games would say it, and removed again.
 /// </summary>
@@ -19,6 +20,11 @@ public sealed class OwnVoicePage : Component
     public readonly List<OwnVoiceRow> rows = [];
     public Text? slot;
     public Text? status;
+
+    /// <summary>The colour words' rows and the praise phrases' rows; one of the two is shown.</summary>
+    public SceneObject? words;
+    public SceneObject? praise;
+    public Text? switchLabel;
 
     private OwnVoiceStore store = new(null);
     private string languageCode = "EN";
@@ -78,6 +84,23 @@ public sealed class OwnVoicePage : Component
         {
             Finish(ranOutOfTime: true);
         }
+    }
+
+    /// <summary>Shows the other set of rows: the praise phrases after the colour words, and back.</summary>
+    public void SwitchWords()
+    {
+        if (recording is not null)
+        {
+            Finish();
+        }
+        foreach (var r in rows)
+        {
+            r.player?.Stop();
+        }
+        var showPraise = praise is { ActiveSelf: false };
+        praise?.SetActive(showPraise);
+        words?.SetActive(!showPraise);
+        switchLabel?.SetKey(showPraise ? "ownvoice.showWords" : "ownvoice.showPraise");
     }
 
     public void Press(OwnVoiceRow row)

@@ -5,6 +5,7 @@ namespace Duga.Voice;
 /// <summary>One word on the own-voice page: what it says now, and its record, play and remove controls.</summary>
 public sealed class OwnVoiceRow : Component
 {
+    /// <summary>The clip's key: a colour key, "bijela" or a praise phrase's key.</summary>
     public string colourKey = "";
     public Text? state;
     public Panel? recordFace;

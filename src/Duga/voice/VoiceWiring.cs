@@ -32,6 +32,30 @@ public static class VoiceWiring
         }
     }
 
+    /// <summary>
+    /// Adds what a game's successes say, under the parent: the six colour names and the praise phrases in the language
+    /// and voice the screen speaks, made ready with the screen. With a voice setting that speaks nothing, it has no
+    /// players and says nothing; the effects queued on it still sound.
+    /// </summary>
+    public static SpokenSuccess WireSuccess(SceneObject parent)
+    {
+        var o = new SceneObject("Spoken success", parent);
+        var spoken = o.Add(new SpokenSuccess());
+        if (Spoken() is not (string code, string voice))
+        {
+            return spoken;
+        }
+        foreach (var key in Colours.Keys)
+        {
+            spoken.names[key] = new SceneObject("Name " + key, o).Add(new AudioPlayer { clip = ClipPath(key, code, voice), preload = true });
+        }
+        foreach (var key in PraiseChoice.Keys)
+        {
+            spoken.praise.Add(new SceneObject("Praise " + key, o).Add(new AudioPlayer { clip = ClipPath(key, code, voice), preload = true }));
+        }
+        return spoken;
+    }
+
     /// <summary>The language code and voice word the screen will speak in; none when it speaks no voice.</summary>
     private static (string, string)? Spoken()
     {
@@ -43,7 +67,7 @@ public static class VoiceWiring
         return (ClipBank.LanguageCodes[ClipChoice.LanguageIndex(code)], ClipBank.VoiceWords[glas]);
     }
 
-    /// <summary>The content path of a clip, e.g. "voice/HR/zenski/crvena.ogg".</summary>
-    public static string ClipPath(string colourKey, string languageCode, string voiceWord) =>
-        $"voice/{languageCode}/{voiceWord.ToLowerInvariant()}/{colourKey}.ogg";
+    /// <summary>The content path of a clip, e.g. "voice/HR/zenski/crvena.ogg" or "voice/HR/zenski/bravo.ogg".</summary>
+    public static string ClipPath(string key, string languageCode, string voiceWord) =>
+        $"voice/{languageCode}/{voiceWord.ToLowerInvariant()}/{key}.ogg";
 }

@@ -32,8 +32,8 @@ public sealed class DesktopApp : IDisposable
         new(screen, configDir, environment, AppBuild.Folder, true, extraArgs, wrapper: wrapper);
 
     /// <summary>The app as a person starts it, without the automation: it takes input from the window only, and sleeps while idle.</summary>
-    public static DesktopApp Plain(VirtualScreen screen, string configDir, Dictionary<string, string> environment) =>
-        new(screen, configDir, environment, AppBuild.Folder, false, []);
+    public static DesktopApp Plain(VirtualScreen screen, string configDir, Dictionary<string, string> environment, params string[] extraArgs) =>
+        new(screen, configDir, environment, AppBuild.Folder, false, extraArgs);
 
     /// <summary>
     /// The app as a user of its own account starts it: no folder options and no XDG variables, so it finds its

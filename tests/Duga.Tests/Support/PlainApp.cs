@@ -9,12 +9,31 @@ namespace Duga.Tests.Support;
 public sealed class PlainApp : IDisposable
 {
     private readonly Process process;
+    private readonly List<string> errors = [];
+
+    /// <summary>What the app has said on standard error so far.</summary>
+    public string Errors
+    {
+        get
+        {
+            lock (errors)
+            {
+                return string.Join("\n", errors);
+            }
+        }
+    }
 
     /// <summary>A returning user's app on the home screen, with its settings in configDir.</summary>
     public PlainApp(VirtualScreen screen, string configDir, params string[] args)
+        : this(screen, configDir, "{\"isFirstTime\": 0}", [], args)
+    {
+    }
+
+    /// <summary>The app with the settings given, and the environment (a sound server) added to the screen's.</summary>
+    public PlainApp(VirtualScreen screen, string configDir, string preferences, Dictionary<string, string> environment, params string[] args)
     {
         Directory.CreateDirectory(configDir);
-        File.WriteAllText(Path.Combine(configDir, "preferences.json"), "{\"isFirstTime\": 0}");
+        File.WriteAllText(Path.Combine(configDir, "preferences.json"), preferences);
         var start = AppBuild.StartIn(AppBuild.Folder);
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
@@ -24,9 +43,22 @@ public sealed class PlainApp : IDisposable
             start.ArgumentList.Add(a);
         }
         start.Environment["DISPLAY"] = screen.Display;
+        foreach (var (k, v) in environment)
+        {
+            start.Environment[k] = v;
+        }
         process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
         process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line)
+            {
+                lock (errors)
+                {
+                    errors.Add(line);
+                }
+            }
+        };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }

@@ -20,4 +20,20 @@ public static class Png
         }
         return seen.Count;
     }
+
+    /// <summary>Whether any pixel of two pictures of one size differs, looked at in steps of two (a focus outline is thicker).</summary>
+    public static bool Differs(SKBitmap a, SKBitmap b)
+    {
+        for (var y = 0; y < a.Height; y += 2)
+        {
+            for (var x = 0; x < a.Width; x += 2)
+            {
+                if (a.GetPixel(x, y) != b.GetPixel(x, y))
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
 }

@@ -229,14 +229,7 @@ public sealed class SoundServer : IDisposable
         /// <summary>Stops recording; the loudness (RMS, 0..1) of each 50 ms window.</summary>
         public double[] Stop()
         {
-            recorder.Kill();
-            recorder.WaitForExit(5000);
-            pump.Join(5000);
-            byte[] data;
-            lock (bytes)
-            {
-                data = [.. bytes];
-            }
+            var data = StopBytes();
             const int window = 44100 / 20;
             var result = new List<double>();
             for (var start = 0; start + window * 2 <= data.Length; start += window * 2)
@@ -250,6 +243,29 @@ public sealed class SoundServer : IDisposable
                 result.Add(Math.Sqrt(sum / window));
             }
             return [.. result];
+        }
+
+        /// <summary>Stops recording; the samples (-1..1, 44.1 kHz).</summary>
+        public float[] StopSamples()
+        {
+            var data = StopBytes();
+            var samples = new float[data.Length / 2];
+            for (var i = 0; i < samples.Length; i++)
+            {
+                samples[i] = BitConverter.ToInt16(data, i * 2) / 32768f;
+            }
+            return samples;
+        }
+
+        private byte[] StopBytes()
+        {
+            recorder.Kill();
+            recorder.WaitForExit(5000);
+            pump.Join(5000);
+            lock (bytes)
+            {
+                return [.. bytes];
+            }
         }
 
         public void Dispose() => recorder.Dispose();

@@ -4,12 +4,14 @@ namespace Duga.Tests.Support;
 
 /// <summary>
 /// A display for the real window: the session's own when there is one, else an Xvfb server started for the tests
-/// (Debian package xvfb) and stopped with them, bare or with a light window manager (Debian package openbox).
+/// (Debian package xvfb) and stopped with them, bare or with a light window manager (Debian package openbox, or
+/// xfwm4 in a D-Bus session of its own, Debian dbus-daemon, for its settings).
 /// </summary>
 public class VirtualScreen : IDisposable
 {
     private readonly Process? server;
     private readonly Process? windowManager;
+    private readonly string? managerHome;
 
     public VirtualScreen()
         : this(managed: false)
@@ -23,7 +25,7 @@ public class VirtualScreen : IDisposable
     public static VirtualScreen OfItsOwn(string screen, params string[] options) => new(managed: false, ownServer: true, screen, options);
 
     /// <summary>A managed screen always gets a server of its own, so its window manager is the only one.</summary>
-    protected VirtualScreen(bool managed, bool ownServer = false, string screen = "1920x1080x24", string[]? options = null)
+    protected VirtualScreen(bool managed, bool ownServer = false, string screen = "1920x1080x24", string[]? options = null, string manager = "openbox")
     {
         var own = Environment.GetEnvironmentVariable("DISPLAY");
         if (!ownServer && !managed && !string.IsNullOrEmpty(own))
@@ -59,30 +61,62 @@ public class VirtualScreen : IDisposable
         Display = ":" + number.Trim();
         if (managed)
         {
-            windowManager = StartWindowManager(Display);
+            // xfwm4 keeps its settings under the home: a scratch one, never the real user's.
+            managerHome = manager == "openbox" ? null : Directory.CreateTempSubdirectory("duga-wm-home-").FullName;
+            windowManager = StartWindowManager(Display, manager, managerHome);
         }
     }
 
-    private static Process StartWindowManager(string display)
+    private static Process StartWindowManager(string display, string manager, string? home)
     {
-        var start = new ProcessStartInfo("openbox") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = manager == "openbox" ? new ProcessStartInfo("openbox") : new ProcessStartInfo("dbus-run-session");
+        if (manager != "openbox")
+        {
+            // No compositor: the test screenshots read the screen as the server has it.
+            foreach (var a in new[] { "--", manager, "--compositor=off" })
+            {
+                start.ArgumentList.Add(a);
+            }
+            start.Environment["HOME"] = home;
+            start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home!, ".config");
+            start.Environment["XDG_CACHE_HOME"] = Path.Combine(home!, ".cache");
+            // No accessibility bus of its own: nothing here reads it, and it would be one more process to end.
+            start.Environment["NO_AT_BRIDGE"] = "1";
+        }
+        start.RedirectStandardOutput = start.RedirectStandardError = true;
+        start.UseShellExecute = false;
         start.Environment["DISPLAY"] = display;
         Process wm;
         try
         {
-            wm = Process.Start(start) ?? throw new InvalidOperationException("openbox did not start");
+            wm = Process.Start(start) ?? throw new InvalidOperationException(manager + " did not start");
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            throw new InvalidOperationException("The window-manager tests need openbox (Debian: apt-get install openbox).", e);
+            throw new InvalidOperationException($"The window-manager tests need {manager} (Debian: apt-get install {manager} dbus-daemon).", e);
         }
         wm.OutputDataReceived += (_, _) => { };
         wm.ErrorDataReceived += (_, _) => { };
         wm.BeginOutputReadLine();
         wm.BeginErrorReadLine();
-        // The manager takes over the screen before the first window maps; give it a moment to do so.
-        Thread.Sleep(800);
+        // The manager takes over the screen before the first window maps: it says so by naming its own window on the root.
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!ManagerNamed(display) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(100);
+        }
+        Thread.Sleep(300);
         return wm;
+    }
+
+    private static bool ManagerNamed(string display)
+    {
+        var start = new ProcessStartInfo("xprop", ["-root", "_NET_SUPPORTING_WM_CHECK"]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = display;
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output.Contains("window id");
     }
 
     public string Display { get; }
@@ -103,10 +137,22 @@ public class VirtualScreen : IDisposable
         GC.SuppressFinalize(this);
         if (windowManager is { HasExited: false })
         {
-            windowManager.Kill();
+            // The whole tree: a session bus and the settings daemon it started end with the manager.
+            windowManager.Kill(entireProcessTree: true);
             windowManager.WaitForExit(5000);
         }
         windowManager?.Dispose();
+        if (managerHome is not null)
+        {
+            try
+            {
+                Directory.Delete(managerHome, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A settings daemon still writing as it ends leaves a scratch folder behind; the temp folder's own.
+            }
+        }
         if (server is { HasExited: false })
         {
             server.Kill();
@@ -129,4 +175,13 @@ public sealed class ManagedScreen() : VirtualScreen(managed: true);
 public sealed class ManagedWindowTests : ICollectionFixture<ManagedScreen>
 {
     public const string Name = "managed window";
+}
+
+/// <summary>A virtual screen of its own with a second window manager (Debian xfwm4), which binds other keys.</summary>
+public sealed class XfwmScreen() : VirtualScreen(managed: true, manager: "xfwm4");
+
+[CollectionDefinition(Name)]
+public sealed class XfwmWindowTests : ICollectionFixture<XfwmScreen>
+{
+    public const string Name = "xfwm4 window";
 }

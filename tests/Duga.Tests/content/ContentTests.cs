@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Text.Json;
 using Duga.Core;
 using Duga.Desktop;
@@ -137,27 +138,67 @@ public partial class ContentTests
             (Math.Round(c.L, 2), Math.Round(c.A, 2), Math.Round(c.B, 2));
     }
 
-    public static TheoryData<string> Clips()
-    {
-        var data = new TheoryData<string>();
-        foreach (var code in ClipBank.LanguageCodes)
-        {
-            foreach (var voice in ClipBank.VoiceWords)
-            {
-                foreach (var key in Colours.Keys.Append(Colours.White))
-                {
-                    data.Add(VoiceWiring.ClipPath(key, code, voice));
-                }
-            }
-        }
-        return data;
-    }
+    /// <summary>Every shipped voice clip: the colour names, white and the praise, in each language and voice.</summary>
+    private static IEnumerable<string> ClipPaths() =>
+        from code in ClipBank.LanguageCodes
+        from voice in ClipBank.VoiceWords
+        from key in Colours.Keys.Append(Colours.White).Concat(PraiseChoice.Keys)
+        select VoiceWiring.ClipPath(key, code, voice);
+
+    public static TheoryData<string> Clips() => new(ClipPaths());
 
     [Theory]
     [MemberData(nameof(Clips))]
     public void EveryVoiceClipDecodesAndSpeaks(string clip) => AssertSound(clip, 0.2, 4);
 
+    [Fact]
+    public void TheVoiceManifestListsEveryClipOnceWithItsSourceAndMeasures()
+    {
+        var manifest = JsonNode.Parse(File.ReadAllText(Content.Sound("voice/manifest.json")))!.AsArray();
+        var paths = manifest.Select(e => "voice/" + e!["path"]!.GetValue<string>()).ToList();
+        Assert.Equal(ClipPaths().Order(), paths.Order());
+        foreach (var entry in manifest)
+        {
+            var path = entry!["path"]!.GetValue<string>();
+            foreach (var field in new[] { "word", "engine", "engineVoice", "licence" })
+            {
+                Assert.False(string.IsNullOrWhiteSpace(entry[field]?.GetValue<string>()), $"{path}: no {field}");
+            }
+            Assert.InRange(entry["loudnessLufs"]!.GetValue<double>(), -16.2, -15.8);
+            var (peakDb, leadSeconds, seconds) = Measured(Content.Sound("voice/" + path));
+            Assert.True(peakDb <= -1, $"{path}: peak {peakDb:F2} dBFS");
+            var listed = (Peak: entry["peakDbfs"]!.GetValue<double>(), Seconds: entry["durationSeconds"]!.GetValue<double>());
+            Assert.True(Math.Abs(listed.Peak - peakDb) <= 0.05, $"{path}: peak {peakDb:F2} dBFS, listed {listed.Peak}");
+            // Decoders may differ by a part of a Vorbis block at the end.
+            Assert.True(Math.Abs(listed.Seconds - seconds) <= 0.025, $"{path}: {seconds:F3} s, listed {listed.Seconds}");
+            // The word follows the tap at once: its first sound within 45 dB of its peak comes in the first 15 ms.
+            Assert.True(leadSeconds <= 0.015, $"{path}: {leadSeconds * 1000:F0} ms before the word");
+            if (path.StartsWith("EN/", StringComparison.Ordinal))
+            {
+                Assert.True(entry["recogniser"]?["passed"]?.GetValue<bool>(), $"{path}: the recogniser did not hear it");
+            }
+        }
+    }
+
+    /// <summary>The decoded clip's sample peak in dBFS, when its first sound within 45 dB of that peak comes, and its length.</summary>
+    private static (double PeakDb, double LeadSeconds, double Seconds) Measured(string file)
+    {
+        using var reader = new NVorbis.VorbisReader(file);
+        var all = new List<float>();
+        var buffer = new float[4096];
+        int n;
+        while ((n = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+        {
+            all.AddRange(buffer.Take(n));
+        }
+        var peak = all.Max(Math.Abs);
+        var first = all.FindIndex(v => Math.Abs(v) >= peak * Math.Pow(10, -45 / 20.0));
+        return (20 * Math.Log10(peak), (double)first / reader.SampleRate, (double)all.Count / reader.Channels / reader.SampleRate);
+    }
+
     [Theory]
+    [InlineData("sounds/painted.ogg", 0.3, 2)]
+    [InlineData("sounds/look-here.ogg", 0.3, 2)]
     [InlineData("sounds/wrong.ogg", 0.2, 4)]
     [InlineData("sounds/correct.ogg", 0.2, 4)]
     [InlineData("sounds/success.ogg", 0.2, 6)]

@@ -38,7 +38,10 @@ public sealed class VolumeTests : IDisposable
         }
         Assert.Equal(0f, gains[0]);
         Assert.Equal(1f, gains[4]);
-        Assert.True(gains[1] > 0 && gains[1] < gains[2] && gains[2] < gains[3] && gains[3] < gains[4], string.Join(", ", gains));
+        // Even to the ear: every step the same number of decibels above the one before, from full down to step 1.
+        var db = gains.Take(5).Skip(1).Select(g => 20 * Math.Log10(g)).ToArray();
+        Assert.All(db.Zip(db.Skip(1), (lower, higher) => higher - lower), d => Assert.Equal(SoundVolume.StepDb, d, 0.01));
+        Assert.Equal(-18, db[0], 0.01);
         s.Tap("Home");
 
         var disk = folder.OnDisk();

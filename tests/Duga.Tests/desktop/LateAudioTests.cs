@@ -30,7 +30,7 @@ public class LateAudioTests
 
     [Theory]
     [InlineData(0, "volume 0.0000")]
-    [InlineData(2, "volume 0.2500")]
+    [InlineData(2, "volume 0.2512")]
     [InlineData(4, "volume 1.0000")]
     public void TheParentsVolumeSetBeforeTheDeviceOpenedIsTheDevicesFirstWord(int step, string expected)
     {
@@ -45,7 +45,7 @@ public class LateAudioTests
         Assert.Equal(SoundVolume.Gain(step), device.Volume);
         // From now on the device hears every change at once.
         SoundVolume.Set(session.Engine, 1);
-        Assert.Equal("volume 0.0625", device.Calls[^1]);
+        Assert.Equal("volume 0.1259", device.Calls[^1]);
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public class LateAudioTests
         var device = opened();
         Assert.NotNull(device);
         Assert.Same(device, late.Device);
-        Assert.Equal("volume 0.5625", device.Calls[0]);
+        Assert.Equal("volume 0.5012", device.Calls[0]);
         // The screen asked for its voice before the device was there: it was made ready before it was opened.
         var prepared = device.Calls.IndexOf("prepare crvena.ogg");
         Assert.InRange(prepared, 1, device.Calls.IndexOf("open crvena.ogg") - 1);

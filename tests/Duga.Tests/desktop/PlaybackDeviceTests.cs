@@ -18,6 +18,8 @@ public class PlaybackDeviceTests
     [InlineData(10.0, 1.5, false, true)] // was mixing, then nothing for longer than the quiet time
     [InlineData(0.5, 60.0, false, false)] // woken from its rest a moment ago: starting again
     [InlineData(3.5, 60.0, false, true)] // woken from its rest and never asked for sound since
+    [InlineData(1.5, 1.49, false, false)] // started, asked for one buffer, then waited on the sound server
+    [InlineData(4.0, 1.5, false, true)] // started long ago, then nothing for longer than the quiet time
     [InlineData(0.1, null, true, true)] // could not start at all
     public void ADeviceStillOpeningOrStartingIsNotSilent(double? askedAgo, double? mixedAgo, bool startFailed, bool silent)
     {

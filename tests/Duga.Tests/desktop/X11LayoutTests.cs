@@ -21,6 +21,12 @@ public class X11LayoutTests
         { typeof(X11.XClientMessageEvent), nameof(X11.XClientMessageEvent.Format), 48 },
         { typeof(X11.XClientMessageEvent), nameof(X11.XClientMessageEvent.Data0), 56 },
         { typeof(X11.XClientMessageEvent), nameof(X11.XClientMessageEvent.Data1), 64 },
+        { typeof(X11.XClientMessageEvent), nameof(X11.XClientMessageEvent.Data2), 72 },
+        { typeof(X11.XClientMessageEvent), nameof(X11.XClientMessageEvent.Data3), 80 },
+        { typeof(X11.XAnyEvent), nameof(X11.XAnyEvent.Window), 32 },
+        { typeof(X11.XVisibilityEvent), nameof(X11.XVisibilityEvent.State), 40 },
+        { typeof(X11.XPropertyEvent), nameof(X11.XPropertyEvent.Atom), 40 },
+        { typeof(X11.XWindowAttributes), nameof(X11.XWindowAttributes.MapState), 92 },
     };
 
     [Theory]
@@ -35,7 +41,11 @@ public class X11LayoutTests
     public void EveryEventFitsInTheEventUnion()
     {
         Assert.Equal(192, Marshal.SizeOf<X11.XEvent>());
-        Assert.All(new[] { typeof(X11.XGenericEventCookie), typeof(X11.XIRawEvent), typeof(X11.XClientMessageEvent) },
-            t => Assert.InRange(Marshal.SizeOf(t), 1, 192));
+        Assert.All(new[] { typeof(X11.XGenericEventCookie), typeof(X11.XIRawEvent), typeof(X11.XClientMessageEvent), typeof(X11.XAnyEvent),
+            typeof(X11.XVisibilityEvent), typeof(X11.XPropertyEvent) }, t => Assert.InRange(Marshal.SizeOf(t), 1, 192));
     }
+
+    /// <summary>XGetWindowAttributes fills the whole struct: a shorter declaration would be written past.</summary>
+    [Fact]
+    public void TheWindowAttributesAreAsLongAsXlibFillsThem() => Assert.Equal(136, Marshal.SizeOf<X11.XWindowAttributes>());
 }

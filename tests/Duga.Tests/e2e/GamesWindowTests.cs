@@ -100,8 +100,16 @@ public sealed class GamesWindowTests(VirtualScreen screen) : IDisposable
         Thread.Sleep(300);
         Assert.False(Node(app, $"Animal {place}")["active"]!.GetValue<bool>());
         Assert.Equal(1, app.Fields("Slot")["counter"]!.GetValue<int>());
-        var playing = app.Send(new JsonObject { ["cmd"] = "state" })["playing"]!.AsArray().Select(p => p!.GetValue<string>());
-        Assert.Contains("Slot.correctSound", playing);
+        // The swatch says its colour, then chimes.
+        List<string> Playing() => [.. app.Send(new JsonObject { ["cmd"] = "state" })["playing"]!.AsArray().Select(p => p!.GetValue<string>())];
+        var heard = new HashSet<string>(Playing());
+        for (var i = 0; i < 40 && !heard.Contains("Slot.correctSound"); i++)
+        {
+            Thread.Sleep(100);
+            heard.UnionWith(Playing());
+        }
+        Assert.Contains("Slot.correctSound", heard);
+        Assert.Contains(heard, p => p.StartsWith("Canvas/Sounds/Spoken success/Name ", StringComparison.Ordinal));
         Assert.Equal(0, app.Quit());
     }
 

@@ -18,6 +18,30 @@ public sealed class PlainWindowTests(VirtualScreen screen) : IDisposable
         return (m.OffsetX + canvasX * m.Scale, m.OffsetY + (CanvasGeometry.Height - canvasY) * m.Scale);
     }
 
+    /// <summary>
+    /// A key the app does not use (a letter, Super) and then Tab: the focus outline Tab brings is drawn at once. The
+    /// frame after the key was one the loop slept after, the window library was left waiting for events, and the
+    /// outline's frames then waited for the next input: the screen showed nothing until the mouse moved.
+    /// </summary>
+    [Fact]
+    public void TabAfterAnotherKeyShowsTheFocusWithoutFurtherInput()
+    {
+        using var app = new PlainApp(screen, Path.Combine(dir, "config"));
+        var x = new Xdotool(screen, app.Pid);
+        var window = x.Window;
+        Thread.Sleep(1500);
+        foreach (var (key, i) in new[] { "d", "super", "x", "d" }.Select((k, i) => (k, i)))
+        {
+            x.Run("key", key);
+            Thread.Sleep(600);
+            using var before = Png.Read(WindowShot.Take(screen, window, Path.Combine(dir, $"before-{i}.png")));
+            x.Run("key", "Tab");
+            Thread.Sleep(1000);
+            using var after = Png.Read(WindowShot.Take(screen, window, Path.Combine(dir, $"after-{i}.png")));
+            Assert.True(Png.Differs(before, after), $"Tab after {key} ({i + 1}. time) showed nothing");
+        }
+    }
+
     [Fact]
     public void ATapOnExitDoesNothingAndAHoldQuitsAtOnceWithoutFurtherInput()
     {

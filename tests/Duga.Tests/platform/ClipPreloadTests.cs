@@ -2,6 +2,7 @@ using Duga.Core;
 using Duga.Headless;
 using Duga.Platform;
 using Duga.Tests.Support;
+using Duga.Voice;
 
 namespace Duga.Tests.Platform;
 
@@ -33,7 +34,8 @@ public class ClipPreloadTests
     {
         { 0, "es", "Prepoznavanje boja", [.. Colours.Keys.Order().Select(k => $"voice/ES/zenski/{k}.ogg")] },
         { 1, "hr", "Prepoznavanje boja", [.. Colours.Keys.Order().Select(k => $"voice/HR/muski/{k}.ogg")] },
-        { 1, "fr", "Otkljucavanje vrata", [.. Colours.Keys.Order().Select(k => $"voice/FR/muski/{k}.ogg")] },
+        // A screen with a success to praise also readies the praise phrases of the voice.
+        { 1, "fr", "Otkljucavanje vrata", [.. Colours.Keys.Concat(PraiseChoice.Keys).Order().Select(k => $"voice/FR/muski/{k}.ogg")] },
         // No voice chosen: nothing is spoken, so no voice is decoded.
         { 2, "en", "Prepoznavanje boja", [] },
     };

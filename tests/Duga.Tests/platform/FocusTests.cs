@@ -97,15 +97,15 @@ public class FocusTests
         s.Engine.Focus.Scanning = true;
         s.Engine.Focus.ScanIntervalSeconds = 1;
         s.Host.Frame();
-        Assert.Equal("Exit", Focused(s));
-        s.Host.Run(0.9);
-        Assert.Equal("Exit", Focused(s));
-        s.Host.Run(0.2);
-        Assert.Equal("Info", Focused(s));
-        s.Host.Run(2.0);
         Assert.Equal("Prepoznavanje boja", Focused(s));
+        s.Host.Run(0.9);
+        Assert.Equal("Prepoznavanje boja", Focused(s));
+        s.Host.Run(0.2);
+        Assert.Equal("Dominantna boja", Focused(s));
+        s.Host.Run(2.0);
+        Assert.Equal("Otkljucavanje vrata", Focused(s));
         Key(s, "activate");
-        Assert.Equal("Prepoznavanje boja", s.Scene);
+        Assert.Equal("Otkljucavanje vrata", s.Scene);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Duga.Core;
 using Duga.Platform;
 using Duga.Voice;
 
@@ -50,7 +51,8 @@ public sealed class OwnVoiceClipTests
         // loudness unit apart from that, which is how recordings came out quieter than the shipped words.
         var folder = Path.Combine(AppContext.BaseDirectory, "content", "voice");
         var manifest = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "manifest.json")))!.AsArray();
-        Assert.Equal(84, manifest.Count);
+        // Six languages, two voices: the six colours, white and the praise phrases.
+        Assert.Equal(6 * 2 * (Colours.Keys.Count + 1 + PraiseChoice.Keys.Count), manifest.Count);
         foreach (var entry in manifest)
         {
             var path = entry!["path"]!.GetValue<string>();

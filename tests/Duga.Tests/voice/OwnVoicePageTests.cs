@@ -156,6 +156,62 @@ public sealed class OwnVoicePageTests : IDisposable
         Assert.False(green.isPlaying);
     }
 
+    private static string PraiseRow(string key) => $"Canvas/Praise/{(PraiseChoice.Keys.ToList().IndexOf(key) < 2 ? "First" : "Second")}/{key}";
+
+    [Fact]
+    public void ThePraisePhrasesAreRecordedUnderTheirOwnHeadingAndTheGamesSayTheRecording()
+    {
+        var (s, _) = OpenPage();
+        Assert.False(s.Object("Canvas/Praise").ActiveInHierarchy);
+        s.Tap("Switch");
+        s.Host.Frame();
+        Assert.True(s.Object("Canvas/Praise").ActiveInHierarchy);
+        Assert.False(s.Object("Canvas/Words").ActiveInHierarchy);
+        Assert.Equal(s.Engine.Localisation.Text("ownvoice.praise"), s.Object("Canvas/Praise/Heading").GetComponent<Text>()!.text);
+        Assert.All(PraiseChoice.Keys, k => Assert.Equal(s.Engine.Localisation.Text("praise." + k), s.Object(PraiseRow(k) + "/Name").GetComponent<Text>()!.text));
+
+        s.Tap(PraiseRow("uspjelo") + "/Record");
+        s.Tap(PraiseRow("uspjelo") + "/Record");
+        var file = FileOf("uspjelo");
+        Assert.True(WavFile.Read(file).HasValue);
+        Assert.Equal(s.Engine.Localisation.Text("ownvoice.own"), s.Object(PraiseRow("uspjelo") + "/State").GetComponent<Text>()!.text);
+        // Only this voice's phrase is replaced: the other voice keeps the app's.
+        var code = OwnVoicePage.SpokenLanguageCode();
+        Assert.Equal(file, s.Engine.Content.Sound(VoiceWiring.ClipPath("uspjelo", code, "Zenski")));
+        Assert.EndsWith(".ogg", s.Engine.Content.Sound(VoiceWiring.ClipPath("uspjelo", code, "Muski")));
+
+        // The switch leads back to the colour words.
+        s.Tap("Switch");
+        Assert.True(s.Object("Canvas/Words").ActiveInHierarchy);
+        Assert.False(s.Object("Canvas/Praise").ActiveInHierarchy);
+
+        // Where the games praise, the phrase in the family's voice is the recording.
+        s.Tap("Back");
+        s.Tap("Home");
+        s.Tap("Otkljucavanje vrata");
+        var praise = s.Object("Canvas/Sounds/Spoken success/Praise uspjelo").GetComponent<AudioPlayer>()!;
+        Assert.Equal(file, s.Engine.Content.Sound(praise.clip!));
+    }
+
+    [Theory]
+    [InlineData("1 Hz")]
+    [InlineData("a data size larger than the file")]
+    [InlineData("a FIFO")]
+    public void WhateverLiesAtAPraisePhrasesPathThatIsNoRecordingGivesWayToTheAppsVoice(string what)
+    {
+        var (s, _) = OpenPage();
+        var file = FileOf("bravo");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        HostileWavs.Plant(file, what);
+        s.Tap("Back");
+        s.Tap("Your voice");
+        s.Tap("Switch");
+        s.Host.Frame();
+        Assert.Equal(s.Engine.Localisation.Text("ownvoice.shipped"), s.Object(PraiseRow("bravo") + "/State").GetComponent<Text>()!.text);
+        Assert.False(s.Object(PraiseRow("bravo") + "/Remove").GetComponent<Button>()!.interactable);
+        Assert.EndsWith(".ogg", s.Engine.Content.Sound(VoiceWiring.ClipPath("bravo", OwnVoicePage.SpokenLanguageCode(), "Zenski")));
+    }
+
     [Fact]
     public void RemovingARecordingBringsBackTheAppsVoice()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Duga.Core;
 using Duga.Platform;
 using Duga.Progress;
+using Duga.Voice;
 
 namespace Duga.Games.Colouring;
 
@@ -16,6 +17,12 @@ public sealed class ApplyColorOnCharacter : Component
     public Image? paint;
     public AudioPlayer? sprayShake;
     public AudioPlayer? spraySound;
+
+    /// <summary>A calm chime as the can comes to rest: the painting is done.</summary>
+    public AudioPlayer? doneSound;
+
+    /// <summary>After the chime, the painted colour's name and a praise.</summary>
+    public SpokenSuccess? spoken;
 
     private Vector2 centerPosition = Vector2.Zero;
     private int zOffset = 50;
@@ -108,6 +115,16 @@ public sealed class ApplyColorOnCharacter : Component
         {
             stage = 1000;
             PlayLog.Current?.Painted(Varijable.App.odabranaBojaLika, Varijable.App.odabraniLik);
+            if (spoken is null)
+            {
+                doneSound?.Play();
+            }
+            else
+            {
+                spoken.Then(doneSound);
+                spoken.Then(spoken.Name(Varijable.App.odabranaBojaLika));
+                spoken.Then(spoken.Praise());
+            }
             // One frame more, so what waits for the end (the repaint control's invitation) sees it.
             Engine.KeepAwake();
         }

@@ -189,6 +189,11 @@ public sealed class BojanjeLikova : Component
         }
         else if (stage == 1000)
         {
+            // The painting's own chime, name and praise are still being said: a second voice would talk over them.
+            if (Painter()?.spoken is { Busy: true })
+            {
+                return;
+            }
             // With the male voice a white clip still sounding from before the painting keeps the hint quiet.
             if (male && isPlayingBijelaMale())
             {

@@ -1,6 +1,7 @@
 using Duga.Controls;
 using Duga.Platform;
 using Duga.Progress;
+using Duga.Voice;
 
 namespace Duga.Games.Dominant;
 
@@ -19,6 +20,9 @@ public sealed class Slot : Component, IDropHandler, IPointerClickHandler
     public AudioPlayer? correctSound;
     public AudioPlayer? wrongSound;
 
+    /// <summary>Says the colour the animal landed on before the chime, and a praise once the round is won.</summary>
+    public SpokenSuccess? spoken;
+
     static Slot() => Engine.RegisterClassReset(() => counter = 0);
 
     public SceneObject? item => gameObject.Children.Count > 0 ? gameObject.Children[0] : null;
@@ -26,6 +30,24 @@ public sealed class Slot : Component, IDropHandler, IPointerClickHandler
     private bool decideItsGood() => Matching.Matches(DragAndDropScript.DraggedInstance, item);
 
     private static string PictureName(SceneObject? o) => o?.GetComponent<Image>()?.picture?.Name ?? "";
+
+    /// <summary>The swatch's colour name, then what follows it, one after another; without a voice only what follows.</summary>
+    private void Say(params AudioPlayer?[] then)
+    {
+        if (spoken is null)
+        {
+            foreach (var p in then)
+            {
+                p?.Play();
+            }
+            return;
+        }
+        spoken.Then(spoken.Name(PictureName(item)));
+        foreach (var p in then)
+        {
+            spoken.Then(p);
+        }
+    }
 
     public void OnDrop(PointerEvent e)
     {
@@ -41,11 +63,11 @@ public sealed class Slot : Component, IDropHandler, IPointerClickHandler
             counter++;
             if (counter <= 2)
             {
-                correctSound?.Play();
+                Say(correctSound);
             }
             if (counter == 3)
             {
-                successSound?.Play();
+                Say(spoken?.Praise(), successSound);
                 counter = 0;
                 if (SceneObject.Find("Main Camera")?.GetComponent<DominantnaBoja>() is { } round)
                 {

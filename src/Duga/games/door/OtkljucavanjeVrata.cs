@@ -2,6 +2,7 @@ using Duga.Controls;
 using Duga.Core;
 using Duga.Platform;
 using Duga.Progress;
+using Duga.Voice;
 
 namespace Duga.Games.Door;
 
@@ -19,6 +20,9 @@ public sealed class OtkljucavanjeVrata : Component
     public AudioPlayer? doorSound;
     public AudioPlayer? applauseSound;
     public AudioPlayer? fanfareSound;
+
+    /// <summary>Says the door's colour and a praise after the door's own sound, before the cheering.</summary>
+    public SpokenSuccess? spoken;
 
     private List<string> activeColors = [];
     private int numberOfColors = -1;
@@ -94,9 +98,20 @@ public sealed class OtkljucavanjeVrata : Component
         {
             krivoSound.Stop();
         }
-        doorSound?.Play();
-        applauseSound?.Play();
-        fanfareSound?.Play();
+        // The door sounds as it opens; then its colour, the praise and the cheering, each after the one before.
+        if (spoken is null)
+        {
+            doorSound?.Play();
+            applauseSound?.Play();
+            fanfareSound?.Play();
+        }
+        else
+        {
+            spoken.Then(doorSound);
+            spoken.Then(spoken.Name(tocnaBojaVrata));
+            spoken.Then(spoken.Praise());
+            spoken.Then(applauseSound, fanfareSound);
+        }
         if (SceneObject.Find("Panel Door")?.GetComponent<UnlockDoor>() is { } door)
         {
             door.stage = 1;

@@ -18,6 +18,9 @@ public class ColouringHintTests
 
     private static List<string> Voices(Session s) => s.Playing().Where(p => p.StartsWith("BojanjeLikova.", StringComparison.Ordinal)).ToList();
 
+    /// <summary>Runs until the finished painting has said all it says (chime, name, praise).</summary>
+    private static void SentenceOver(Session s) => s.RunUntil(() => s.Component<ApplyColorOnCharacter>().spoken is not { Busy: true });
+
     private static double Duration(Session s, AudioPlayer p) => ClipDurations.Of(s.Engine.Content.Sound(p.clip!))!.Value;
 
     [Theory]
@@ -44,6 +47,10 @@ public class ColouringHintTests
         Assert.Empty(Voices(s));
 
         s.RunUntil(() => s.Component<ApplyColorOnCharacter>().stage == 1000);
+        // While the finished painting's chime, name and praise are said, the hint keeps quiet rather than talk over them.
+        s.Tap("Hint");
+        Assert.Empty(Voices(s));
+        SentenceOver(s);
         s.Tap("Hint");
         Assert.Equal(["BojanjeLikova." + colour + clip], Voices(s));
     }
@@ -59,6 +66,7 @@ public class ColouringHintTests
         {
             s.Tap("BojanjeLikova.leftButton");
             s.RunUntil(() => s.Component<ApplyColorOnCharacter>().stage == 1000);
+            SentenceOver(s);
         }
         var clip = painted ? choice.leftColor + "ZenskiEN" : "bijelaZenskiEN";
         var player = (AudioPlayer)typeof(BojanjeLikova).GetField(clip)!.GetValue(choice)!;
@@ -81,6 +89,7 @@ public class ColouringHintTests
         var choice = s.Component<BojanjeLikova>();
         s.Tap("BojanjeLikova.centerButton");
         s.RunUntil(() => s.Component<ApplyColorOnCharacter>().stage == 1000);
+        SentenceOver(s);
         // The word for white from an earlier tap, still sounding (in the voice of the setting, in another language).
         (glas == 0 ? choice.bijelaZenskiHU : choice.bijelaMuskiHU)!.Play();
         s.Tap("Hint");

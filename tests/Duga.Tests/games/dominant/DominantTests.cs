@@ -6,6 +6,7 @@ using Duga.Headless;
 using Duga.Platform;
 using Duga.Scenes;
 using Duga.Tests.Support;
+using Duga.Voice;
 
 namespace Duga.Tests.Games.Dominant;
 
@@ -173,7 +174,14 @@ public class DominantTests
         for (var k = 0; k < 3; k++)
         {
             s.Drag($"Animal {places[k]}", $"Swatch {k + 1}");
-            heard.AddRange(new[] { "Success", "Correct", "Wrong" }.Where(n => Player(s, n).isPlaying));
+            // The effect follows the colour's name (and the praise): what sounds until the sentence is over.
+            var sounded = new HashSet<string>();
+            for (var i = 0; i < 500 && (i == 0 || s.Component<SpokenSuccess>().Busy); i++)
+            {
+                sounded.UnionWith(new[] { "Success", "Correct", "Wrong" }.Where(n => Player(s, n).isPlaying));
+                s.Wait(10);
+            }
+            heard.AddRange(new[] { "Success", "Correct", "Wrong" }.Where(sounded.Contains));
             Assert.False(s.Object($"Animal {places[k]}").ActiveSelf);
             Assert.Equal(s.Object($"Slot {k + 1}"), s.Object($"Animal {places[k]}").Parent);
             Assert.Equal($"Swatch {k + 1}", s.Object($"Slot {k + 1}").Children[0].Name);

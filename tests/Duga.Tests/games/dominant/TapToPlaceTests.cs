@@ -6,6 +6,7 @@ using Duga.Headless;
 using Duga.Platform;
 using Duga.Progress;
 using Duga.Tests.Support;
+using Duga.Voice;
 
 namespace Duga.Tests.Games.Dominant;
 
@@ -75,7 +76,14 @@ public sealed class TapToPlaceTests
             {
                 s.Drag(animal, swatch);
             }
-            heard.Add(string.Join('+', Heard(s).Where(n => n != "Pick up")));
+            // The effect may follow the colour's name: what sounds until the sentence is over.
+            var sounded = new List<string>();
+            for (var i = 0; i < 500 && (i == 0 || s.Component<SpokenSuccess>().Busy); i++)
+            {
+                sounded.AddRange(Heard(s).Where(n => n != "Pick up" && !sounded.Contains(n)));
+                s.Wait(10);
+            }
+            heard.Add(string.Join('+', sounded));
             Quiet(s);
         }
         Place($"Animal {places[0]}", "Swatch 2");

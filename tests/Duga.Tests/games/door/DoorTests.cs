@@ -165,9 +165,8 @@ public class DoorTests
         var (right, wrong) = KeyRefs(s);
         s.Tap(wrong);
         s.Tap(right);
-        Assert.Equal(
-            ["OtkljucavanjeVrata.applauseSound", "OtkljucavanjeVrata.doorSound", "OtkljucavanjeVrata.fanfareSound"],
-            s.Playing().Order());
+        // The door sounds at once; its colour, the praise and the cheering follow it (SpokenSuccessTests).
+        Assert.Equal(["OtkljucavanjeVrata.doorSound"], s.Playing());
         Assert.True(s.App.vrataOtkljucana);
         Assert.Equal(2, Opening(s).stage);
         var round = Round(s);

@@ -69,6 +69,15 @@ appstreamcli validate --no-net "$metainfo" || fail "the metainfo does not valida
 desktop-file-validate "/usr/share/applications/$app_id.desktop" || fail "the desktop entry does not validate"
 [ -s /usr/share/man/man1/duga.1.gz ] || fail "no manual page"
 [ -f /usr/share/doc/duga/copyright ] && [ -f /usr/share/doc/duga/Andika-OFL.txt ] || fail "licences missing"
+for f in /etc/xdg/duga/preferences.json /etc/xdg/duga/preferences.json.example; do
+  dpkg-query -W -f='${Conffiles}\n' duga | grep -q "^ $f " || fail "$f is not a conffile of the package"
+  python3 -c 'import json, sys; json.load(open(sys.argv[1]))' "$f" || fail "$f is not valid JSON"
+done
+# As shipped the system file sets nothing: every value in it is an explanation, not a number or a lock.
+python3 -c 'import json, sys
+d = json.load(open(sys.argv[1]))
+sys.exit(any(k == "locked" or not isinstance(v, str) for k, v in d.items()))' /etc/xdg/duga/preferences.json \
+  || fail "/etc/xdg/duga/preferences.json sets something as shipped"
 
 step "the installed duga draws the same home screen as the development build"
 dotnet build src/Duga.Desktop -v:q -nologo >"$scratch/build.log" 2>&1 || { cat "$scratch/build.log"; fail "build"; }

@@ -95,7 +95,12 @@ chmod 755 "$tree/opt/duga/Duga.Desktop"
 # .deb
 deb="$out/work/deb"
 cp -a "$tree" "$deb"
-mkdir -p "$deb/DEBIAN"
+# The administrator's defaults for every user: a file that sets nothing, and the example beside it. Both are the
+# administrator's to edit, so an upgrade never overwrites a changed one.
+mkdir -p "$deb/etc/xdg/duga" "$deb/DEBIAN"
+install -m 644 "$pkg/linux/preferences.json" "$pkg/linux/preferences.json.example" "$deb/etc/xdg/duga/"
+touch -d "@$SOURCE_DATE_EPOCH" "$deb/etc/xdg/duga/preferences.json" "$deb/etc/xdg/duga/preferences.json.example"
+printf '%s\n' /etc/xdg/duga/preferences.json /etc/xdg/duga/preferences.json.example >"$deb/DEBIAN/conffiles"
 size_kib="$(du -sk --exclude=DEBIAN "$deb" | cut -f1)"
 fill "$pkg/linux/control" | sed "s/@SIZE@/$size_kib/" >"$deb/DEBIAN/control"
 dpkg-deb --root-owner-group -Zxz --threads-max="$(nproc)" --build "$deb" "$out/duga_${version}_amd64.deb" >/dev/null

@@ -39,10 +39,12 @@ public sealed class CommandLine
                               folder, duga/); "" keeps none
           --seed N            make every random draw repeatable
           --privacy-policy-base-url URL
-                              open the privacy policy at URL (https, ending with "/") instead of the pages
-                              shipped with the app; "" means the shipped pages
+                              open the privacy policy at URL in the browser (https, ending with "/")
+                              instead of showing the policy shipped with the app; never in kiosk mode;
+                              "" means the shipped policy
           --kiosk             fullscreen, no exit button; Escape and the window's close button do nothing.
-                              Adults leave by holding Ctrl+Shift+Q for three seconds.
+                              Adults leave by holding Ctrl+Shift+Q for three seconds. "kiosk": 1 in the
+                              settings (also the administrator's) does the same.
           --scan              single-switch scanning: the focus steps by itself, Space selects
           --scan-ms N         the scanning step in milliseconds (default: the settings', at first 1000)
           --scan-pause-ms N   how much longer scanning rests after a selection, in milliseconds
@@ -99,8 +101,7 @@ public sealed class CommandLine
                     c.PrivacyPolicyBaseUrl = Next();
                     break;
                 case "--kiosk":
-                    c.Kiosk = true;
-                    c.Fullscreen = true;
+                    c.TurnKioskOn();
                     break;
                 case "--scan":
                     c.Scan = true;
@@ -146,6 +147,16 @@ public sealed class CommandLine
             }
         }
         return c;
+    }
+
+    /// <summary>The settings key that starts the app in kiosk mode (1), as the option does; the option wins over it.</summary>
+    public const string KioskKey = "kiosk";
+
+    /// <summary>Kiosk mode asked for by the settings rather than the command line: the same as <c>--kiosk</c>.</summary>
+    public void TurnKioskOn()
+    {
+        Kiosk = true;
+        Fullscreen = true;
     }
 
     /// <summary>The screen the window opens on, once known.</summary>

@@ -16,6 +16,21 @@ public static class ConfigFolder
     public static string? Resolve(string? option, Func<string, string?> environment) =>
         Resolve(option, environment, "XDG_CONFIG_HOME", ".config", Environment.SpecialFolder.ApplicationData);
 
+    /// <summary>
+    /// The folders of the administrator's defaults, the strongest first: duga/ in each absolute entry of
+    /// $XDG_CONFIG_DIRS (colon-separated), or in /etc/xdg when it names none. Only where the XDG rules hold.
+    /// </summary>
+    public static IReadOnlyList<string> ResolveSystem(Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return [];
+        }
+        // A relative entry would make the working directory a source of settings: such entries are skipped.
+        var dirs = (environment("XDG_CONFIG_DIRS") ?? "").Split(':').Where(Path.IsPathFullyQualified).Distinct(StringComparer.Ordinal).ToList();
+        return (dirs.Count > 0 ? dirs : ["/etc/xdg"]).Select(d => Path.Combine(d, AppFolder)).ToList();
+    }
+
     /// <summary>The folder of drawn pictures kept between runs, or null when none can be used.</summary>
     public static string? ResolveCache(string? option, Func<string, string?> environment)
     {

@@ -14,6 +14,7 @@ public sealed class EventSystem(Engine engine)
     public const float DragThreshold = 8;
 
     private readonly Queue<PointerInput> queue = new();
+    private readonly Queue<ScrollInput> scrolls = new();
     private SceneObject? downTarget;
     private SceneObject? clickTarget;
     private SceneObject? dragCandidate;
@@ -34,7 +35,10 @@ public sealed class EventSystem(Engine engine)
         queue.Enqueue(input);
     }
 
-    public bool HasQueued => queue.Count > 0;
+    /// <summary>A scroll for the scroller under its place, else the open screen's first one; none: nothing happens.</summary>
+    public void Scroll(ScrollInput input) => scrolls.Enqueue(input);
+
+    public bool HasQueued => queue.Count > 0 || scrolls.Count > 0;
 
     /// <summary>Forgets the press under way (its objects went with the old scene).</summary>
     public void Reset()
@@ -42,6 +46,7 @@ public sealed class EventSystem(Engine engine)
         downTarget = clickTarget = dragCandidate = dragging = null;
         Pressed = false;
         queue.Clear();
+        scrolls.Clear();
     }
 
     internal void Process()
@@ -49,6 +54,16 @@ public sealed class EventSystem(Engine engine)
         while (queue.Count > 0 && engine.PendingLoad is null)
         {
             Handle(queue.Dequeue());
+        }
+        while (scrolls.Count > 0 && engine.PendingLoad is null)
+        {
+            var scroll = scrolls.Dequeue();
+            var target = (scroll.At is { } at ? Handler<IScrollHandler>(Raycast(at)) : null)
+                ?? engine.AllObjects().FirstOrDefault(o => o.ActiveInHierarchy && o.Components.Any(c => c is IScrollHandler && c.enabled));
+            if (target is not null)
+            {
+                Send<IScrollHandler>(target, h => h.OnScroll(scroll));
+            }
         }
     }
 

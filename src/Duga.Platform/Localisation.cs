@@ -48,8 +48,13 @@ public sealed class Localisation
     /// <summary>The text for a key, or the key itself when the table lacks it (visible, never a crash).</summary>
     public string Text(string key) => TryGet(key, out var v) && v is not null ? v : key;
 
+    /// <summary>Switches the language, unless the administrator fixed it: then the fixed one stays.</summary>
     public void SetLanguage(string language)
     {
+        if (prefs.IsLocked(LocaleKey))
+        {
+            return;
+        }
         var lang = Languages.Contains(language) ? language : "en";
         current = lang;
         prefs.SetInt(LocaleKey, IndexOf(lang));

@@ -63,3 +63,15 @@ public enum PointerAction
 }
 
 public readonly record struct PointerInput(PointerAction Action, Vector2 Position, int TouchCount);
+
+/// <summary>
+/// A request to scroll: wheel notches, pages or a jump to an end, each positive towards the end of what is read.
+/// From the wheel it carries the pointer's place, so it goes to what lies under the pointer; from the keys none.
+/// </summary>
+public readonly record struct ScrollInput(float Notches, int Pages, int Ends, Vector2? At = null);
+
+/// <summary>Something that scrolls: it takes the wheel over it, and the page keys while its screen is open.</summary>
+public interface IScrollHandler
+{
+    void OnScroll(ScrollInput e);
+}

@@ -9,7 +9,10 @@ namespace Duga.Platform;
 /// between keeps its change. The file is replaced atomically (a new temporary file in the same folder, flushed to
 /// disk, then renamed over the old one), so a crash at any moment leaves either the old or the new file. A damaged
 /// file is kept aside and the store starts empty. When the settings cannot be saved the app goes on with them in
-/// memory and says why once; the old file is never touched then.
+/// memory and says why once; the old file is never touched then. Beneath the user's file lie the administrator's
+/// defaults (<see cref="SystemPreferences"/>): a key the user never set reads the system's value, and a locked key
+/// reads the system's value (or the app's default) whatever the user's file says, and cannot be written. Only what
+/// the user changed is ever saved: the system's values never reach the user's file.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -24,6 +27,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, int> changed = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly Action<string> report;
+    private readonly SystemPreferences system = SystemPreferences.None;
     private bool refused;
     private bool saveProblemSaid;
 
@@ -35,11 +39,20 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// A store kept in <see cref="FileName"/> inside the folder; without a folder it lives in memory, and says so.
-    /// Problems are told to the report (standard error by default), each once.
+    /// Problems are told to the report (standard error by default), each once. The system folders, the first the
+    /// strongest, hold the administrator's defaults and locks (none by default).
     /// </summary>
-    public PreferenceStore(string? folder, Action<string>? report = null)
+    public PreferenceStore(string? folder, Action<string>? report = null, IReadOnlyList<string>? systemFolders = null)
     {
         this.report = report ?? (m => Console.Error.WriteLine("duga: " + m));
+        if (systemFolders is { Count: > 0 })
+        {
+            system = SystemPreferences.Read(systemFolders, this.report);
+            foreach (var (key, value) in system.Values)
+            {
+                values[key] = value;
+            }
+        }
         if (folder is null)
         {
             this.report("no usable settings folder (XDG_CONFIG_HOME and HOME name none); the settings are kept in memory for this run.");
@@ -67,8 +80,15 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
+    /// <summary>Whether the administrator fixed this key: it then reads the system's value and a write changes nothing.</summary>
+    public bool IsLocked(string key) => system.Locked.Contains(key);
+
     public void SetInt(string key, int value)
     {
+        if (IsLocked(key))
+        {
+            return;
+        }
         values[key] = value;
         changed[key] = value;
     }
@@ -117,10 +137,7 @@ public sealed class PreferenceStore
             File.Move(temp, target, overwrite: true);
             temp = null;
             changed.Clear();
-            foreach (var (key, value) in merged)
-            {
-                values[key] = value;
-            }
+            TakeUsers(merged);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -148,13 +165,21 @@ public sealed class PreferenceStore
             Refuse($"the settings file {Shown(path!)} is damaged and could not be kept aside");
             return;
         }
-        if (stored is null)
+        if (stored is not null)
         {
-            return;
+            TakeUsers(stored);
         }
-        foreach (var (key, value) in stored)
+    }
+
+    /// <summary>The user's values over the system's, but for the keys the administrator locked.</summary>
+    private void TakeUsers(Dictionary<string, int> users)
+    {
+        foreach (var (key, value) in users)
         {
-            this.values[key] = value;
+            if (!IsLocked(key))
+            {
+                values[key] = value;
+            }
         }
     }
 

@@ -6,13 +6,22 @@ namespace Duga.Desktop;
 /// <summary>What the desktop hands the app: the clock, the sound, the settings file, the browser and the folders of the command line.</summary>
 public static class DesktopServices
 {
-    /// <summary>The settings file; one that cannot be read is set aside, said once, and the defaults are used.</summary>
-    public static PreferenceStore Preferences(CommandLine options)
+    /// <summary>
+    /// The settings file over the administrator's defaults; one that cannot be read is set aside, said once, and
+    /// the defaults are used. Kiosk mode set there starts the app in it, as <c>--kiosk</c> does.
+    /// </summary>
+    public static PreferenceStore Preferences(CommandLine options) => Preferences(options, Environment.GetEnvironmentVariable);
+
+    public static PreferenceStore Preferences(CommandLine options, Func<string, string?> environment)
     {
-        var prefs = new PreferenceStore(options.SettingsFolder());
+        var prefs = new PreferenceStore(options.SettingsFolder(), systemFolders: ConfigFolder.ResolveSystem(environment));
         if (prefs.SetAsidePath is { } aside)
         {
             Console.Error.WriteLine($"duga: the settings file could not be read; it was kept as {aside} and the defaults are used.");
+        }
+        if (prefs.GetInt(CommandLine.KioskKey, 0) == 1)
+        {
+            options.TurnKioskOn();
         }
         return prefs;
     }

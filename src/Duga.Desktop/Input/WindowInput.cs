@@ -55,7 +55,19 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
         }
         polled = false;
         FeedPointer(windowWidth, windowHeight);
+        FeedWheel(windowWidth, windowHeight);
         FeedKeys();
+    }
+
+    /// <summary>The wheel to what lies under the pointer; raylib counts a notch up as +1, which reads back.</summary>
+    private void FeedWheel(int windowWidth, int windowHeight)
+    {
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            var pos = Raylib.GetMousePosition();
+            engine.Input.Scroll(new ScrollInput(-wheel, 0, 0, new WindowMapping(windowWidth, windowHeight).ToCanvas(pos.X, pos.Y)));
+        }
     }
 
     /// <summary>True once Ctrl+Shift+Q has been held for three seconds: the adults' way out of kiosk mode.</summary>
@@ -90,7 +102,7 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
         {
             pressed.Add((KeyboardKey)k);
         }
-        foreach (var key in new[] { KeyboardKey.Tab, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down })
+        foreach (var key in new[] { KeyboardKey.Tab, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.PageUp, KeyboardKey.PageDown })
         {
             if (Raylib.IsKeyPressedRepeat(key))
             {
@@ -123,6 +135,12 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
                     break;
                 case KeyboardKey.Escape:
                     engine.Focus.Enqueue(FocusKey.Cancel);
+                    break;
+                case KeyboardKey.PageDown or KeyboardKey.PageUp:
+                    engine.Input.Scroll(new ScrollInput(0, key == KeyboardKey.PageDown ? 1 : -1, 0));
+                    break;
+                case KeyboardKey.Home or KeyboardKey.End:
+                    engine.Input.Scroll(new ScrollInput(0, 0, key == KeyboardKey.End ? 1 : -1));
                     break;
                 case KeyboardKey.F11 when !kiosk:
                     BorderlessFullscreen.Toggle();

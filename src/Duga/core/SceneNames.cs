@@ -36,6 +36,11 @@ public static class SceneNames
     /// <summary>What the child has learned, reached from the settings.</summary>
     public const string Progress = "Napredak";
 
+    /// <summary>The privacy policy shipped with the app, read inside it: in Croatian and in English.</summary>
+    public const string PrivacyCroatian = "Politika privatnosti";
+
+    public const string PrivacyEnglish = "Privacy policy";
+
     public const string GuideWelcome = "INFO_welcome";
 
     /// <summary>The guide opened again from the settings: its first page leads home as well.</summary>

@@ -6,7 +6,8 @@ namespace Duga.Scenes;
 
 /// <summary>
 /// One card of the second settings page, filled from the top: a heading, then one row per option, each a switch
-/// beside its label or a label over a row of pills. Every row shows and writes one preference key.
+/// beside its label or a label over a row of pills. Every row shows and writes one preference key, and shows it
+/// locked when the administrator fixed that key.
 /// </summary>
 public sealed class OptionsColumn
 {
@@ -31,13 +32,17 @@ public sealed class OptionsColumn
         Ui.Label(card, name + " label", Row(80, rowWidth: width - 2 * Pad - 170), labelKey, LabelSize, TextAlign.Left, bold: true);
         top = at;
         var toggle = Ui.Object(card, name, Row(80, left: width - Pad - 140, rowWidth: 140)).Add(new Toggle { accent = Palette.Accent });
-        top += Gap;
+        var end = top;
+        top = at;
+        Ui.Lock(card, Row(80), key, toggle);
+        top = end + Gap;
         return card.Add(new PreferenceSwitch { toggle = toggle, key = key, defaultOn = defaultOn, applied = applied });
     }
 
     /// <summary>A label over one pill per value; each pill's caption is the value as the page shows it.</summary>
     public PreferenceChoice Choice(string name, string labelKey, string key, int defaultValue, IReadOnlyList<int> values, Func<int, string> caption, Action<int>? applied = null)
     {
+        var at = top;
         Ui.Label(card, name + " label", Row(46), labelKey, LabelSize, TextAlign.Left, bold: true);
         top += 8;
         var row = Ui.Object(card, name, Row(PillHeight));
@@ -51,7 +56,10 @@ public sealed class OptionsColumn
             Ui.Object(o, "Label", CanvasRect.Stretch(8)).Add(new Text { text = caption(values[i]), size = 28, bold = true });
             choice.options.Add((values[i], button, face));
         }
-        top += Gap;
+        var end = top;
+        top = at;
+        Ui.Lock(card, Row(end - at), key, true, [.. choice.options.Select(o => o.Button)]);
+        top = end + Gap;
         return choice;
     }
 

@@ -74,6 +74,7 @@ public sealed class ProgressBuilder : ISceneBuilder
         page.recording = Ui.Object(card, "Recording toggle", CanvasRect.At(0, 0.5f, 95, 0, 140, 76)).Add(new Toggle { accent = Palette.Accent });
         Ui.Label(card, "Recording label", CanvasRect.At(0, 0.5f, 370, 24, 380, 60), "progress.recording", 32, TextAlign.Left, bold: true);
         Ui.Label(card, "Recording hint", CanvasRect.At(0, 0.5f, 370, -30, 380, 44), "progress.recordingHint", 28, TextAlign.Left);
+        Ui.Lock(card, CanvasRect.FromLowerLeft(0, 0, 0, 0, 580, 145), PlayLog.RecordingKey, page.recording);
     }
 
     private static void ConfirmForget(SceneObject canvas, ProgressPage page)

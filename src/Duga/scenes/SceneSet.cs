@@ -14,6 +14,8 @@ public static class SceneSet
             .Add(new HomeBuilder(SceneNames.HomeFourColours, HomeVariant.FourColours))
             .Add(new HomeBuilder(SceneNames.HomeNoColour, HomeVariant.NoColour))
             .Add(new OwnVoiceBuilder())
+            .Add(new PrivacyBuilder(PrivacyPolicy.Page.Croatian))
+            .Add(new PrivacyBuilder(PrivacyPolicy.Page.English))
             .Add(new GateBuilder())
             .Add(new AllDoneBuilder());
         foreach (var page in TutorialBuilder.Pages())

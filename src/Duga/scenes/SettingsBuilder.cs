@@ -73,6 +73,7 @@ public sealed class SettingsBuilder : ISceneBuilder
                 onColour = colour.Light,
                 onOutline = colour.Shade,
             });
+            Ui.Lock(tile, CanvasRect.FromLowerLeft(0, 0, 0, 0, 515, 150), key, toggles[i]);
         }
         (settings.crvena, settings.plava, settings.zelena, settings.zuta, settings.narancasta, settings.ruzicasta) =
             (toggles[0], toggles[1], toggles[2], toggles[3], toggles[4], toggles[5]);
@@ -89,17 +90,19 @@ public sealed class SettingsBuilder : ISceneBuilder
         var card = Ui.Card(canvas, "Options", CanvasRect.FromLowerLeft(0, 0, 1220, 260, 640, 660)).gameObject;
         var top = OptionsTop;
         // Two lines high beside the switch: some languages need many words to say it.
-        settings.tekst = SwitchRow(card, "Text", "settings.text", ref top, 80);
+        settings.tekst = SwitchRow(card, "Text", "settings.text", ref top, 80, "tekst");
 
         top += OptionsGap;
         Ui.Label(card, "Voice label", OptionsRow(ref top, 80), "settings.voice", OptionSize, TextAlign.Left, bold: true);
         top += 4;
+        var voiceAt = top;
         var voice = Ui.Object(card, "Voice", OptionsRow(ref top, 80));
         // The two places the screen fills with the captions of the current language.
         settings.glas = voice.Add(new Dropdown { options = { Postavke.FemaleKey, Postavke.MaleKey } });
+        Ui.Lock(card, OptionsRow(ref voiceAt, 80), "glas", settings.glas);
 
         top += OptionsGap;
-        settings.accessibilityMode = SwitchRow(card, "Accessibility", "settings.accessibility", ref top, 76);
+        settings.accessibilityMode = SwitchRow(card, "Accessibility", "settings.accessibility", ref top, 76, "accessibilityMode");
         Ui.Label(card, "Accessibility hint", OptionsRow(ref top, 76), "settings.accessibilityHint", HintSize, TextAlign.Left);
 
         top += OptionsGap;
@@ -114,18 +117,21 @@ public sealed class SettingsBuilder : ISceneBuilder
         return rect;
     }
 
-    /// <summary>A label with its switch at the right, the two centred on one line.</summary>
-    private static Toggle SwitchRow(SceneObject card, string name, string key, ref float top, float height)
+    /// <summary>A label with its switch at the right, the two centred on one line; locked with the setting's key.</summary>
+    private static Toggle SwitchRow(SceneObject card, string name, string key, ref float top, float height, string setting)
     {
         var at = top;
+        var row = top;
         Ui.Label(card, name + " label", OptionsRow(ref at, height, width: OptionsWidth - 160), key, OptionSize, TextAlign.Left, bold: true);
         var toggle = Switch(card, name + " toggle", OptionsRow(ref top, height, OptionsPad + OptionsWidth - 140, 140), Palette.Accent);
+        Ui.Lock(card, OptionsRow(ref row, height), setting, toggle);
         return toggle;
     }
 
     /// <summary>Off and four steps, each step's bar taller than the one before: no words needed but "off".</summary>
     private static void VolumeRow(SceneObject card, ref float top)
     {
+        var at = top;
         Ui.Label(card, "Volume label", OptionsRow(ref top, 46), "volume.label", OptionSize, TextAlign.Left, bold: true);
         top += 4;
         var row = Ui.Object(card, "Volume", OptionsRow(ref top, 84));
@@ -141,6 +147,7 @@ public sealed class SettingsBuilder : ISceneBuilder
             Ui.Object(button, "Bar", CanvasRect.FromLowerLeft(0.5f, 0, -11, 15, 22, bar)).Add(new Panel { colour = Palette.Ink, outline = null, radius = 6 });
         }
         control.sample = Ui.Sound(row, "Volume sample", "correct");
+        Ui.Lock(card, OptionsRow(ref at, top - at), SoundVolume.Key, true, [.. control.steps]);
     }
 
     private static void LanguageCard(SceneObject canvas)
@@ -149,13 +156,16 @@ public sealed class SettingsBuilder : ISceneBuilder
         Ui.Label(card, "Heading", CanvasRect.At(0, 1, 620, -42, 1180, 56), "settings.language", 38, TextAlign.Left, bold: true);
         var menu = card.Add(new MenuManager());
         var mark = card.Add(new CurrentLanguageMark());
+        var buttons = new Component[Languages.Length];
         for (var i = 0; i < Languages.Length; i++)
         {
             var (name, operation, set, markAs) = Languages[i];
             var button = NamedButton(card, name, CanvasRect.FromLowerLeft(0, 0, 25 + i * 200, 24, 190, 90), name);
             button.Bind(operation, null, set(menu));
             markAs(mark, button.GetComponent<Panel>());
+            buttons[i] = button;
         }
+        Ui.Lock(card, CanvasRect.FromLowerLeft(0, 0, 0, 0, 1240, 190), Localisation.LocaleKey, true, buttons);
     }
 
     private static void PrivacyCard(SceneObject canvas)

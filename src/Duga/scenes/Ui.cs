@@ -1,4 +1,5 @@
 using Duga.Controls;
+using Duga.Core;
 using Duga.Games;
 using Duga.Platform;
 
@@ -96,6 +97,37 @@ public static class Ui
     /// <summary>A player of one of the effects in content/sounds, by its file name without extension.</summary>
     public static AudioPlayer Sound(SceneObject parent, string name, string file) =>
         new SceneObject(name, parent).Add(new AudioPlayer { clip = "sounds/" + file + ".ogg", preload = true });
+
+    /// <summary>
+    /// The lock over a setting's controls, at the rect given within their parent (added after them, so drawn and hit
+    /// over them): shown only while the administrator fixed the key; a tap on it says so. The lock stands at the
+    /// right, in the middle, or in the top corner where a row of buttons leaves no room beside them.
+    /// </summary>
+    public static LockedSetting Lock(SceneObject parent, CanvasRect rect, string key, params Component[] controls) =>
+        Lock(parent, rect, key, false, controls);
+
+    public static LockedSetting Lock(SceneObject parent, CanvasRect rect, string key, bool lockAtTop, params Component[] controls)
+    {
+        var o = new SceneObject("Locked " + key, parent, rect);
+        var height = rect.OffsetMax.Y - rect.OffsetMin.Y;
+        var width = rect.OffsetMax.X - rect.OffsetMin.X;
+        o.Add(new Panel { colour = LockVeil, outline = null, radius = Math.Min(36, height / 2) });
+        var cover = o.Add(new Button());
+        // In the top corner it stays within the heading's line, above the buttons.
+        var lockSize = lockAtTop ? 50 : Math.Min(72, height - 12);
+        Picture(o, "Lock", lockAtTop
+            ? CanvasRect.At(1, 1, -(lockSize / 2 + 12), -lockSize / 2, lockSize, lockSize)
+            : CanvasRect.At(1, 0.5f, -(lockSize / 2 + 8), 0, lockSize, lockSize), "ui/lock");
+        var message = new SceneObject("Message", o, CanvasRect.At(0, 0.5f, (width - lockSize - 16) / 2, 0, width - lockSize - 24, Math.Min(height - 8, 84)));
+        message.Add(new Panel { colour = Palette.Card, radius = 24, outlineWidth = 3 });
+        Label(message, "Text", CanvasRect.Stretch(8), "settings.locked", 30, bold: true);
+        var locked = o.Add(new LockedSetting { key = key, cover = cover, message = message });
+        locked.controls.AddRange(controls);
+        return locked;
+    }
+
+    /// <summary>The veil over a locked setting: the card's white, half see-through, so the control shows dimmed.</summary>
+    private const string LockVeil = "#FFFFFFA6";
 
     /// <summary>A full-screen dimmer that takes every tap, under a pop-up window.</summary>
     public static SceneObject Modal(SceneObject parent, string name)

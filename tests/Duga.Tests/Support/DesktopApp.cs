@@ -88,6 +88,9 @@ public sealed class DesktopApp : IDisposable
             start.ArgumentList.Add(a);
         }
         start.Environment["DISPLAY"] = screen.Display;
+        // The machine's own administrator defaults (/etc/xdg/duga) never change what a test sees; a test that
+        // wants some names its folders here.
+        start.Environment["XDG_CONFIG_DIRS"] = Path.Combine(configDir, "no-system-defaults");
         foreach (var (k, v) in environment)
         {
             if (v.Length == 0)

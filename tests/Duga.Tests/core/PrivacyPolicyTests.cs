@@ -13,12 +13,21 @@ public sealed class PrivacyPolicyTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    private List<string> TapBoth(string? baseUrl)
+    /// <summary>Taps the Croatian button, then (back on the settings) the English one: the browser's openings, and the screens each led to.</summary>
+    private (List<string> Opened, List<string> Scenes) TapBoth(string? baseUrl, bool kiosk = false)
     {
         var s = folder.Start(new AppSettings(baseUrl)).OpenSettings();
+        s.Engine.Kiosk = kiosk;
+        var scenes = new List<string>();
         s.Tap("PolitikaPrivatnosti.hr");
+        scenes.Add(s.Scene);
+        if (s.Scene != SceneNames.Settings)
+        {
+            s.Tap("Back");
+        }
         s.Tap("PolitikaPrivatnosti.us");
-        return s.Host.Browser.Opened;
+        scenes.Add(s.Scene);
+        return (s.Host.Browser.Opened, scenes);
     }
 
     [Theory]
@@ -28,7 +37,19 @@ public sealed class PrivacyPolicyTests : IDisposable
     [InlineData("https://192.0.2.7/")]
     public void WithABaseAddressEachButtonOpensItsPageThere(string baseUrl)
     {
-        Assert.Equal([baseUrl + "index.php/hr/politika-privatnosti/", baseUrl + "index.php/en/privacy-policy/"], TapBoth(baseUrl));
+        var (opened, scenes) = TapBoth(baseUrl);
+        Assert.Equal([baseUrl + "index.php/hr/politika-privatnosti/", baseUrl + "index.php/en/privacy-policy/"], opened);
+        Assert.Equal([SceneNames.Settings, SceneNames.Settings], scenes);
+    }
+
+    [Theory]
+    [InlineData("https://example.org/")]
+    [InlineData(null)]
+    public void AKioskStartsNoOtherProgramAndShowsThePolicyInsideTheApp(string? baseUrl)
+    {
+        var (opened, scenes) = TapBoth(baseUrl, kiosk: true);
+        Assert.Empty(opened);
+        Assert.Equal([SceneNames.PrivacyCroatian, SceneNames.PrivacyEnglish], scenes);
     }
 
     [Theory]
@@ -60,12 +81,14 @@ public sealed class PrivacyPolicyTests : IDisposable
     [InlineData("https://[::1]/")]
     [InlineData("-https://example.org/")]
     [InlineData("https://example.org/a:b/")]
-    public void ARefusedOrMissingBaseAddressOpensThePagesShippedWithTheApp(string? baseUrl)
+    public void ARefusedOrMissingBaseAddressShowsThePagesShippedWithTheAppInsideIt(string? baseUrl)
     {
         Assert.False(PrivacyPolicy.IsAcceptableBase(baseUrl));
-        var opened = TapBoth(baseUrl);
-        Assert.Equal(2, opened.Count);
-        var files = opened.Select(u => new Uri(u)).ToList();
+        var (opened, scenes) = TapBoth(baseUrl);
+        Assert.Empty(opened);
+        Assert.Equal([SceneNames.PrivacyCroatian, SceneNames.PrivacyEnglish], scenes);
+        // The address a browser would be given for the shipped pages is still the file beside the app.
+        var files = new[] { PrivacyPolicy.Page.Croatian, PrivacyPolicy.Page.English }.Select(p => new Uri(PrivacyPolicy.Address(baseUrl, p, ContentPaths.Default()))).ToList();
         Assert.All(files, u => Assert.True(u.IsFile && File.Exists(u.LocalPath), $"{u} is not a shipped page"));
         Assert.EndsWith(Path.Combine("privacy", "hr.html"), files[0].LocalPath);
         Assert.EndsWith(Path.Combine("privacy", "en.html"), files[1].LocalPath);

@@ -295,7 +295,8 @@ public abstract class KioskWindowTests(VirtualScreen screen) : IDisposable
     private string ReturningUser(string name)
     {
         var config = Directory.CreateDirectory(Path.Combine(dir, name)).FullName;
-        File.WriteAllText(Path.Combine(config, "preferences.json"), "{\"isFirstTime\": 0}");
+        // The grown-ups' check after the gear's hold (on by default in kiosk mode) is not what these tests are about.
+        File.WriteAllText(Path.Combine(config, "preferences.json"), "{\"isFirstTime\": 0, \"firmGate\": 0}");
         return config;
     }
 }

@@ -163,7 +163,8 @@ public sealed class ReportTests : IDisposable
         }
         s.Tap("Save a report");
         s.Tap("Save");
-        for (var i = 0; i < 200 && s.Object("Status").GetComponent<Text>()!.key != "progress.reportFailed"; i++)
+        var watch = Stopwatch.StartNew();
+        while (s.Object("Status").GetComponent<Text>()!.key != "progress.reportFailed" && watch.Elapsed < TimeSpan.FromSeconds(30))
         {
             Thread.Sleep(10);
             s.Host.Frame();

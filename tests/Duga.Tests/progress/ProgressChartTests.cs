@@ -15,10 +15,18 @@ public class ProgressChartTests
         public double Foot => Y + Height;
     }
 
-    private static List<Bar> Bars(params (double Total, double Part)[] days)
+    private static List<Bar> Bars(params (double Total, double Part)[] days) => Bars(days, out _);
+
+    /// <summary>The bars, and the height at which the baseline is drawn across the whole chart.</summary>
+    private static List<Bar> Bars((double Total, double Part)[] days, out double baseline)
     {
         var svg = XDocument.Parse(ProgressChart.Bars(days, Blue, Palette.Ink)).Root!;
         Assert.Equal($"0 0 {ProgressChart.Width} {ProgressChart.Height}", (string?)svg.Attribute("viewBox"));
+        var line = Assert.Single(svg.Elements(), e => e.Name.LocalName == "path");
+        var d = System.Text.RegularExpressions.Regex.Match((string)line.Attribute("d")!, @"^M0 ([0-9.]+) H([0-9.]+)$");
+        Assert.True(d.Success, (string?)line.Attribute("d"));
+        Assert.Equal(ProgressChart.Width, double.Parse(d.Groups[2].Value, CultureInfo.InvariantCulture));
+        baseline = double.Parse(d.Groups[1].Value, CultureInfo.InvariantCulture);
         double N(XElement e, string name) => double.Parse((string)e.Attribute(name)!, CultureInfo.InvariantCulture);
         return [.. svg.Elements().Where(e => e.Name.LocalName == "rect").Select(e => new Bar(N(e, "x"), N(e, "y"), N(e, "width"), N(e, "height"), (string)e.Attribute("fill")!))];
     }
@@ -26,13 +34,15 @@ public class ProgressChartTests
     [Fact]
     public void EachDayHasABarAsTallAsItsTriesWithTheRightOnesInTheFullColour()
     {
-        var bars = Bars((0, 0), (8, 2), (4, 4), (1, 0));
+        var bars = Bars([(0, 0), (8, 2), (4, 4), (1, 0)], out var baseline);
         // The empty day and the part of a day with no right try draw nothing.
         Assert.Equal([Blue.Light, Blue.Base, Blue.Light, Blue.Base, Blue.Light], bars.Select(b => b.Fill));
         var (all8, right2, all4, right4, all1) = (bars[0], bars[1], bars[2], bars[3], bars[4]);
         // One baseline for every bar; heights in proportion to the figures.
         Assert.All(bars, b => Assert.Equal(bars[0].Foot, b.Foot, 1));
         Assert.True(bars[0].Foot <= ProgressChart.Height && all8.Y >= 0, "the tallest bar leaves the picture");
+        // The baseline runs along the bars' foot, not through them.
+        Assert.InRange(baseline, bars[0].Foot, bars[0].Foot + 2);
         Assert.Equal(all8.Height / 4, right2.Height, 0.2);
         Assert.Equal(all8.Height / 2, all4.Height, 0.2);
         Assert.Equal(all4.Height, right4.Height, 0.2);

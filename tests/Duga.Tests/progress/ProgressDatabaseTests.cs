@@ -74,6 +74,36 @@ public sealed class ProgressDatabaseTests : IDisposable
         Assert.Equal("wal", q.ExecuteScalar());
     }
 
+    /// <summary>Events of several kinds, days and first tries; two stretches of play on one day add up.</summary>
+    [Fact]
+    public void TheFileTheRecordInMemoryAndTheCountsKeptUpAllAgree()
+    {
+        var played = new PlayEvent(Now, PlayGames.Door, PlayEventKind.Played, "", Seconds: 60);
+        PlayEvent[] events =
+        [
+            Drop("plava", true), Drop("plava", true), Drop("plava", false), Drop("plava", true) with { First = false },
+            played, played with { Seconds = 42.5 }, played with { At = Now.AddDays(-1), Game = PlayGames.Recognition, Seconds = 30 },
+            Drop("zuta", true, Now.AddDays(-1)),
+        ];
+        static string[] Lines(IEnumerable<DayTally> tallies) =>
+            [.. tallies.Select(t => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{t.Day:yyyy-MM-dd} {t.Colour} {t.Kind} {(t.First ? "first" : "again")} {t.Count} {t.Seconds}")).Order(StringComparer.Ordinal)];
+        string[] kept;
+        using (var db = ProgressDatabase.Open(dir, Now, out _))
+        {
+            db.Insert(events);
+            kept = Lines(db.Tallies());
+        }
+        using var again = ProgressDatabase.Open(dir, Now, out _);
+        Assert.Equal(kept, Lines(again.Tallies()));
+        Assert.Equal(kept, Lines(MemoryPlayRecord.Tally(events)));
+        var (today, yesterday) = (played.Day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), played.Day.AddDays(-1).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(
+        [
+            $"{yesterday}  Played again 1 30", $"{yesterday} zuta RightDrop first 1 0",
+            $"{today}  Played again 2 102.5", $"{today} plava RightDrop again 1 0", $"{today} plava RightDrop first 2 0", $"{today} plava WrongDrop first 1 0",
+        ], kept);
+    }
+
     /// <summary>Garbage instead of a database, and a real database whose pages were overwritten.</summary>
     public static TheoryData<string> Damage => ["garbage", "overwritten pages"];
 

@@ -490,6 +490,28 @@ public sealed class ProgressDatabaseTests : IDisposable
         Assert.Contains("1 events could not be written before closing", Assert.Single(said));
     }
 
+    [Fact]
+    public async Task AFileThatStartsRefusingWritesDuringPlayIsGivenUpWithOneLineAndItsPlayStaysShown()
+    {
+        using var r = Record();
+        r.Add(Drop("plava", true));
+        r.Flush();
+        Assert.True(r.UsesDatabase);
+        // Another program makes the file refuse every new row, as a failing disk would.
+        Sql("CREATE TRIGGER refuse BEFORE INSERT ON events BEGIN SELECT RAISE(FAIL, 'refused'); END;");
+        r.Add(Drop("zuta", false));
+        r.Add(Drop("zuta", true));
+        var tallies = await r.Tallies();
+        Assert.False(r.UsesDatabase);
+        Assert.Equal(["plava", "zuta", "zuta"], tallies.Select(t => t.Colour).Order());
+        r.Add(Drop("crvena", true));
+        Assert.Equal(4, (await r.Tallies()).Sum(t => t.Count));
+        Assert.Equal(1, Rows());
+        var message = Assert.Single(said);
+        Assert.Contains("stopped working", message);
+        Assert.Contains("refused", message);
+    }
+
     /// <summary>A clock that fails the first time only: the record cannot be opened at the start, and can later.</summary>
     private sealed class ClockFailingOnce : TimeProvider
     {

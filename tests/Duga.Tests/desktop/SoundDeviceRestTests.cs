@@ -8,7 +8,7 @@ public class SoundDeviceRestTests
 {
     private static readonly TimeSpan Grace = TimeSpan.FromMilliseconds(150);
 
-    private sealed class FakeDevice(bool started = true, bool starts = true) : ISoundDevice
+    private sealed class FakeDevice(bool started = true, bool starts = true, bool stops = true) : ISoundDevice
     {
         private readonly List<string> calls = [];
         private bool started = started;
@@ -36,8 +36,8 @@ public class SoundDeviceRestTests
         public bool Stop()
         {
             Record("stop");
-            started = false;
-            return true;
+            started = !stops && started;
+            return stops;
         }
 
         private void Record(string call)
@@ -108,6 +108,87 @@ public class SoundDeviceRestTests
         Thread.Sleep(300);
         Assert.Equal(["start"], device.Calls);
         Assert.Single(problems, p => p.Contains("could not be started", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ADeviceThatCannotPauseIsSaidOnceAndLeftRunning()
+    {
+        var device = new FakeDevice(stops: false);
+        var problems = new List<string>();
+        using var rest = new SoundDeviceRest(device, Grace, m =>
+        {
+            lock (problems)
+            {
+                problems.Add(m);
+            }
+        });
+        Assert.True(Eventually(() => device.Calls.Length > 0));
+        rest.Wake(0.1);
+        Thread.Sleep(400);
+        Assert.Equal(["stop"], device.Calls);
+        Assert.True(device.IsStarted);
+        lock (problems)
+        {
+            Assert.Single(problems, p => p.Contains("could not be paused", StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>The rest's thread of this process, by the name the kernel keeps of it (cut to 15 letters).</summary>
+    private static HashSet<string> RestThreads() =>
+        [.. Directory.GetDirectories("/proc/self/task").Where(t => File.ReadAllText(Path.Combine(t, "comm")).Trim() == "sound device re")];
+
+    /// <summary>How many times the thread has gone to sleep or been put off the processor, and its processor time in clock ticks.</summary>
+    private static (long Switches, long Ticks) Activity(string task)
+    {
+        var status = File.ReadAllLines(Path.Combine(task, "status"));
+        var switches = status.Where(l => l.Contains("ctxt_switches", StringComparison.Ordinal)).Sum(l => long.Parse(l.Split(':')[1].Trim()));
+        var stat = File.ReadAllText(Path.Combine(task, "stat"));
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (switches, long.Parse(fields[11]) + long.Parse(fields[12]));
+    }
+
+    /// <summary>
+    /// While a sound plays and while the device rests, the thread sleeps until the next change: one that woke
+    /// every millisecond or never slept would cost the app the rest the device was paused for.
+    /// </summary>
+    [Fact]
+    public void BetweenChangesTheRestsThreadSleeps()
+    {
+        var before = RestThreads();
+        var device = new FakeDevice();
+        using var rest = new SoundDeviceRest(device, Grace, _ => { });
+        Assert.True(Eventually(() => RestThreads().Except(before).Any()), "the rest's thread was not found");
+        var task = Assert.Single(RestThreads().Except(before));
+        Assert.True(Eventually(() => !device.IsStarted), "never paused");
+        rest.Wake(1.5);
+        Assert.True(Eventually(() => device.IsStarted), "not started for a sound");
+        foreach (var stretch in new[] { "playing", "resting" })
+        {
+            if (stretch == "resting")
+            {
+                Assert.True(Eventually(() => !device.IsStarted), "not paused after the sound");
+            }
+            var start = Activity(task);
+            Thread.Sleep(500);
+            var end = Activity(task);
+            Assert.True(end.Switches - start.Switches < 25, $"{stretch}: the thread woke {end.Switches - start.Switches} times in 500 ms");
+            Assert.True(end.Ticks - start.Ticks < 10, $"{stretch}: the thread ran {end.Ticks - start.Ticks} clock ticks in 500 ms");
+        }
+    }
+
+    [Fact]
+    public void ARestedDeviceIsLeftAtOnce()
+    {
+        var device = new FakeDevice();
+        var rest = new SoundDeviceRest(device, Grace, _ => { });
+        Assert.True(Eventually(() => !device.IsStarted), "never paused");
+        // Nothing is under way: finishing must not wait for the thread's next wake, which may be never.
+        var watch = Stopwatch.StartNew();
+        Assert.True(rest.Finish(TimeSpan.FromSeconds(3)));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1), $"finishing took {watch.Elapsed.TotalMilliseconds:0} ms");
+        rest.Wake(0.1);
+        Thread.Sleep(300);
+        Assert.Equal(["stop"], device.Calls);
     }
 
     [Fact]

@@ -86,6 +86,8 @@ public sealed class ProgressDatabaseTests : IDisposable
             Assert.True(r.UsesDatabase);
         }
         Assert.Equal(2, Rows());
+        // The child's play is this user's only.
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, Support.UnixModes.Of(DbPath));
         using (var again = Record())
         {
             var tallies = (await again.Tallies());
@@ -100,6 +102,50 @@ public sealed class ProgressDatabaseTests : IDisposable
         Assert.Equal((long)ProgressDatabase.SchemaVersion, q.ExecuteScalar());
         q.CommandText = "PRAGMA journal_mode";
         Assert.Equal("wal", q.ExecuteScalar());
+    }
+
+    /// <summary>Events of several kinds, days and first tries; two stretches of play on one day add up.</summary>
+    [Fact]
+    public void TheFileTheRecordInMemoryAndTheCountsKeptUpAllAgree()
+    {
+        var played = new PlayEvent(Now, PlayGames.Door, PlayEventKind.Played, "", Seconds: 60);
+        PlayEvent[] events =
+        [
+            Drop("plava", true), Drop("plava", true), Drop("plava", false), Drop("plava", true) with { First = false },
+            played, played with { Seconds = 42.5 }, played with { At = Now.AddDays(-1), Game = PlayGames.Recognition, Seconds = 30 },
+            Drop("zuta", true, Now.AddDays(-1)),
+        ];
+        static string[] Lines(IEnumerable<DayTally> tallies) =>
+            [.. tallies.Select(t => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{t.Day:yyyy-MM-dd} {t.Colour} {t.Kind} {(t.First ? "first" : "again")} {t.Count} {t.Seconds}")).Order(StringComparer.Ordinal)];
+        string[] kept;
+        using (var db = ProgressDatabase.Open(dir, Now, out _))
+        {
+            db.Insert(events);
+            kept = Lines(db.Tallies());
+        }
+        using var again = ProgressDatabase.Open(dir, Now, out _);
+        Assert.Equal(kept, Lines(again.Tallies()));
+        Assert.Equal(kept, Lines(MemoryPlayRecord.Tally(events)));
+        // The file keeps what was chosen and played with, and nothing for played time.
+        using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False;Mode=ReadOnly"))
+        {
+            c.Open();
+            using var q = c.CreateCommand();
+            q.CommandText = "SELECT kind, ifnull(answer, '-'), ifnull(item, '-') FROM events WHERE kind IN ('WrongDrop', 'Played') ORDER BY id";
+            using var r = q.ExecuteReader();
+            var rows = new List<string>();
+            while (r.Read())
+            {
+                rows.Add($"{r.GetString(0)} {r.GetString(1)} {r.GetString(2)}");
+            }
+            Assert.Equal(["WrongDrop plava riba", "Played - -", "Played - -", "Played - -"], rows);
+        }
+        var (today, yesterday) = (played.Day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), played.Day.AddDays(-1).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(
+        [
+            $"{yesterday}  Played again 1 30", $"{yesterday} zuta RightDrop first 1 0",
+            $"{today}  Played again 2 102.5", $"{today} plava RightDrop again 1 0", $"{today} plava RightDrop first 2 0", $"{today} plava WrongDrop first 1 0",
+        ], kept);
     }
 
     /// <summary>Garbage instead of a database, and a real database whose pages were overwritten.</summary>
@@ -171,6 +217,9 @@ public sealed class ProgressDatabaseTests : IDisposable
         Assert.Equal(2, tallies.Sum(t => t.Count));
         Assert.All(tallies, t => Assert.Equal("plava", t.Colour));
         Assert.Contains("in use by another program", Assert.Single(said));
+        // Forgetting needs the file: it says it could not, and the record still waits for the file.
+        Assert.False(await record.Forget());
+        Assert.Equal(2, (await record.Tallies()).Sum(t => t.Count));
         using (var release = holder.CreateCommand())
         {
             release.CommandText = "COMMIT; PRAGMA locking_mode = NORMAL; PRAGMA journal_mode = WAL;";
@@ -266,6 +315,7 @@ public sealed class ProgressDatabaseTests : IDisposable
         {
             File.WriteAllText(copy, "damaged");
             File.WriteAllText(copy + "-wal", "damaged");
+            File.WriteAllText(copy + "-shm", "damaged");
         }
         File.WriteAllText(DbPath, "not a database at all, but long enough to be taken for one by nobody");
         using (var db = ProgressDatabase.Open(dir, Now, out var aside))
@@ -273,7 +323,7 @@ public sealed class ProgressDatabaseTests : IDisposable
             Assert.EndsWith(".corrupt-20261201-120000", aside);
         }
         var kept = Directory.GetFiles(dir, ProgressDatabase.FileName + ".corrupt-*").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
-        string[] expected = [.. old.TakeLast(ProgressDatabase.AsidesKept - 1).SelectMany(f => new[] { f, f + "-wal" }).Select(Path.GetFileName).Append("progress.db.corrupt-20261201-120000").Order(StringComparer.Ordinal)!];
+        string[] expected = [.. old.TakeLast(ProgressDatabase.AsidesKept - 1).SelectMany(f => new[] { f, f + "-wal", f + "-shm" }).Select(Path.GetFileName).Append("progress.db.corrupt-20261201-120000").Order(StringComparer.Ordinal)!];
         Assert.Equal(expected, kept);
     }
 
@@ -404,6 +454,148 @@ public sealed class ProgressDatabaseTests : IDisposable
         Assert.Empty(said);
     }
 
+    [Fact]
+    public async Task WithoutAFolderThePlayIsKeptInMemoryAndSaidOnce()
+    {
+        using var r = new BackgroundPlayRecord(null, said.Add, new Support.FixedTime(Now));
+        r.Add(Drop("plava", true));
+        r.Add(Drop("zuta", false));
+        Assert.Equal(["plava", "zuta"], (await r.Tallies()).Select(t => t.Colour).Order());
+        Assert.False(r.UsesDatabase);
+        Assert.True(await r.Forget());
+        Assert.Empty(await r.Tallies());
+        Assert.Contains("no folder", Assert.Single(said));
+    }
+
+    [Fact]
+    public async Task OnceClosedTheRecordAnswersAtOnceAndForgetsNothing()
+    {
+        var r = Record();
+        r.Add(Drop("plava", true));
+        r.Dispose();
+        r.Add(Drop("zuta", true));
+        Assert.Empty(await r.Tallies().WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.False(await r.Forget().WaitAsync(TimeSpan.FromSeconds(5)));
+        r.Flush();
+        Assert.Equal(1, Rows());
+    }
+
+    [Fact]
+    public async Task AFileLockedDuringPlayTakesTheEventsOnceFreeWithoutBeingAsked()
+    {
+        var r = Record();
+        r.Add(Drop("plava", true));
+        r.Flush();
+        using var holder = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        holder.Open();
+        void Hold(string sql)
+        {
+            using var q = holder.CreateCommand();
+            q.CommandText = sql;
+            q.ExecuteNonQuery();
+        }
+        Hold("BEGIN IMMEDIATE;");
+        r.Add(Drop("zuta", true));
+        r.Add(Drop("zuta", false));
+        Assert.Equal(3, (await r.Tallies()).Sum(t => t.Count));
+        Hold("COMMIT;");
+        // Nothing more is asked of the record: the waiting events are written all the same.
+        var watch = Stopwatch.StartNew();
+        while (Rows() < 3)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(15), "the waiting events were never written");
+            await Task.Delay(50);
+        }
+        Assert.True(r.UsesDatabase);
+        Assert.Empty(said);
+
+        // Still locked when the app closes: what could not be written is said.
+        Hold("BEGIN IMMEDIATE;");
+        r.Add(Drop("crvena", true));
+        r.Dispose();
+        Hold("COMMIT;");
+        Assert.Equal(3, Rows());
+        Assert.Contains("1 events could not be written before closing", Assert.Single(said));
+    }
+
+    [Fact]
+    public async Task AFileThatStartsRefusingWritesDuringPlayIsGivenUpWithOneLineAndItsPlayStaysShown()
+    {
+        using var r = Record();
+        r.Add(Drop("plava", true));
+        r.Flush();
+        Assert.True(r.UsesDatabase);
+        // Another program makes the file refuse every new row, as a failing disk would.
+        Sql("CREATE TRIGGER refuse BEFORE INSERT ON events BEGIN SELECT RAISE(FAIL, 'refused'); END;");
+        r.Add(Drop("zuta", false));
+        r.Add(Drop("zuta", true));
+        var tallies = await r.Tallies();
+        Assert.False(r.UsesDatabase);
+        Assert.Equal(["plava", "zuta", "zuta"], tallies.Select(t => t.Colour).Order());
+        r.Add(Drop("crvena", true));
+        Assert.Equal(4, (await r.Tallies()).Sum(t => t.Count));
+        Assert.Equal(1, Rows());
+        var message = Assert.Single(said);
+        Assert.Contains("stopped working", message);
+        Assert.Contains("refused", message);
+    }
+
+    /// <summary>A clock that fails the first time only: the record cannot be opened at the start, and can later.</summary>
+    private sealed class ClockFailingOnce : TimeProvider
+    {
+        private int calls;
+
+        public override DateTimeOffset GetUtcNow() =>
+            Interlocked.Increment(ref calls) == 1 ? throw new InvalidOperationException("the clock is not set yet") : Now;
+    }
+
+    [Fact]
+    public async Task ForgetAllTakesAFileThatFailedAtTheStartAndLaterPlayIsWrittenToIt()
+    {
+        using (var first = Record())
+        {
+            first.Add(Drop("plava", true));
+        }
+        said.Clear();
+        using var r = new BackgroundPlayRecord(dir, said.Add, new ClockFailingOnce());
+        r.Add(Drop("zuta", true));
+        Assert.Single(await r.Tallies());
+        Assert.False(r.UsesDatabase);
+        Assert.True(await r.Forget());
+        Assert.Empty(await r.Tallies());
+        Assert.Equal(0, Rows());
+        r.Add(Drop("zelena", true));
+        r.Flush();
+        Assert.True(r.UsesDatabase);
+        Assert.Equal(1, Rows());
+        Assert.Contains("cannot be used", Assert.Single(said));
+    }
+
+    [Fact]
+    public void RowsStillInTheJournalOfAnotherCopyOfTheAppAreReadAndKept()
+    {
+        using (var db = ProgressDatabase.Open(dir, Now, out _))
+        {
+            db.Insert([Drop("plava", true)]);
+        }
+        using var other = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        other.Open();
+        using (var q = other.CreateCommand())
+        {
+            q.CommandText = $"PRAGMA wal_autocheckpoint = 0; INSERT INTO events (at, day, game, kind, colour, first) SELECT at, day, game, kind, 'zuta', first FROM events;";
+            q.ExecuteNonQuery();
+        }
+        Assert.True(new FileInfo(DbPath + "-wal").Length > 0, "the other copy's rows are not in the journal");
+        using (var db = ProgressDatabase.Open(dir, Now, out var aside))
+        {
+            Assert.Null(aside);
+            Assert.Equal(["plava", "zuta"], db.Tallies().Select(t => t.Colour).Order());
+            db.Insert([Drop("crvena", true)]);
+        }
+        Assert.Equal(3, Rows());
+        Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
+    }
+
     /// <summary>A clock that fails: a fault no part of the record expects, on the writer's thread.</summary>
     private sealed class BrokenClock : TimeProvider
     {
@@ -413,6 +605,8 @@ public sealed class ProgressDatabaseTests : IDisposable
     [Fact]
     public async Task AnUnexpectedFaultOnTheWritersThreadStopsTheRecordWithOneLineAndPlayGoesOn()
     {
+        var copy = DbPath + ".corrupt-20260101-000000";
+        File.WriteAllText(copy, "old play");
         using var r = new BackgroundPlayRecord(dir, said.Add, new BrokenClock());
         r.Add(Drop("plava", true));
         r.Add(Drop("zuta", false));
@@ -421,6 +615,7 @@ public sealed class ProgressDatabaseTests : IDisposable
         Assert.Equal(["plava", "zuta"], tallies.Select(t => t.Colour).Order());
         Assert.True(await r.Forget());
         Assert.Empty(await r.Tallies());
+        Assert.False(File.Exists(copy), "forgetting left a damaged copy of the child's play");
         var message = Assert.Single(said);
         Assert.StartsWith("duga: ", message);
         Assert.Contains("the clock is broken", message);

@@ -13,9 +13,9 @@ public class ProgressPageTests
 {
     private static readonly DateTimeOffset Today = new(2026, 12, 1, 18, 0, 0, TimeSpan.Zero);
 
-    private static Session Open(IPlayRecord record, int recording = 1)
+    private static Session Open(IPlayRecord record, int recording = 1, PreferenceStore? prefs = null)
     {
-        var store = new PreferenceStore();
+        var store = prefs ?? new PreferenceStore();
         store.SetInt("isFirstTime", 0);
         store.SetInt(PlayLog.RecordingKey, recording);
         var s = new Session(new HeadlessOptions { Prefs = store, Record = record, Time = new FixedTime(Today) });
@@ -66,6 +66,7 @@ public class ProgressPageTests
             At(1, PlayEventKind.RightKey, "plava"), At(1, PlayEventKind.WrongKey, "plava"), At(1, PlayEventKind.RightKey, "plava", first: false),
             At(20, PlayEventKind.RightDrop, "plava"), At(45, PlayEventKind.WrongDrop, "plava"),
             At(2, PlayEventKind.Shown, "zuta"),
+            At(3, PlayEventKind.RightDrop, "zelena"), At(3, PlayEventKind.RightKey, "zelena"), At(4, PlayEventKind.RightKey, "zelena"),
             new(Today.AddDays(-3), PlayGames.Door, PlayEventKind.Played, "", Seconds: 150),
             new(Today.AddDays(-10), PlayGames.Door, PlayEventKind.Played, "", Seconds: 3600 + 300),
         ];
@@ -89,8 +90,28 @@ public class ProgressPageTests
         }
         Assert.Equal("Needs practice", Shown(s, "Canvas/Colours/plava/Verdict"));
         Assert.Equal("Not enough play yet", Shown(s, "Canvas/Colours/zuta/Verdict"));
+        Assert.Equal("Often right", Shown(s, "Canvas/Colours/zelena/Verdict"));
         Assert.Equal("Not played yet", Shown(s, "Canvas/Colours/crvena/Verdict"));
         Assert.All(Colours.Keys, k => Assert.NotNull(s.Object($"Canvas/Colours/{k}/Chart").GetComponent<Image>()!.picture?.Svg));
+        Assert.Contains("<rect", MinutesChart(s)!.Svg);
+    }
+
+    private static Picture? MinutesChart(Session s) => s.Component<ProgressPage>().minutesChart!.picture;
+
+    /// <summary>Minutes of play and how the page writes them: minutes under an hour, hours and minutes from there.</summary>
+    [Theory]
+    [InlineData(0, "0 min")]
+    [InlineData(59, "59 min")]
+    [InlineData(60, "1 h 0 min")]
+    [InlineData(61, "1 h 1 min")]
+    [InlineData(185, "3 h 5 min")]
+    public void PlayedTimeIsWrittenInMinutesUnderAnHourAndInHoursFromThere(int minutes, string shown)
+    {
+        var record = new MemoryPlayRecord();
+        record.Add(new(Today, PlayGames.Door, PlayEventKind.Played, "", Seconds: minutes * 60));
+        var s = Open(record);
+        Assert.Equal(shown, Shown(s, "minutes week"));
+        Assert.Equal(shown, Shown(s, "minutes total"));
     }
 
     /// <summary>First tries and right ones in the last 30 days, any event at all in them, and the line they make.</summary>
@@ -125,7 +146,9 @@ public class ProgressPageTests
         s.Tap("Forget all");
         s.Tap("Forget");
         Assert.Empty(record.Events);
+        Assert.False(Visible(s, "Forget?"));
         Assert.True(Visible(s, "Nothing played"));
+        Assert.False(Visible(s, "Forget failed"));
         // Nothing left to forget: the button cannot act and does not ask.
         Assert.False(s.Component<ProgressPage>().forget!.interactable);
         s.Tap("Forget all");
@@ -136,15 +159,37 @@ public class ProgressPageTests
     public void TheSwitchStopsRecordingAndIsStored()
     {
         var record = new MemoryPlayRecord();
-        var s = Open(record);
-        Assert.True(s.Object("Recording toggle").GetComponent<Toggle>()!.IsOn);
-        s.Tap("Recording toggle");
-        Assert.Equal(0, s.Engine.Prefs.GetInt(PlayLog.RecordingKey, 1));
-        s.Tap("Back");
-        s.Tap("Home");
-        s.Tap("Prepoznavanje boja");
-        s.Tap("crvena Button");
-        Assert.Empty(record.Events);
+        var dir = Directory.CreateTempSubdirectory("duga-progress-switch-").FullName;
+        try
+        {
+            var s = Open(record, prefs: new PreferenceStore(dir));
+            Assert.True(s.Object("Recording toggle").GetComponent<Toggle>()!.IsOn);
+            s.Tap("Recording toggle");
+            Assert.Equal(0, s.Engine.Prefs.GetInt(PlayLog.RecordingKey, 1));
+            // On disk at once: an app closed by a power cut later must not start recording again.
+            Assert.Equal(0, new PreferenceStore(dir).GetInt(PlayLog.RecordingKey, 1));
+            s.Tap("Back");
+            s.Tap("Home");
+            s.Tap("Prepoznavanje boja");
+            s.Tap("crvena Button");
+            Assert.Empty(record.Events);
+
+            // Switched on again, play is recorded again.
+            s.Hold("Back", 700);
+            s.Hold("Settings", 1200);
+            s.Tap("Progress");
+            Assert.False(s.Object("Recording toggle").GetComponent<Toggle>()!.IsOn);
+            s.Tap("Recording toggle");
+            Assert.Equal(1, new PreferenceStore(dir).GetInt(PlayLog.RecordingKey, 0));
+            s.Tap("Back");
+            s.Tap("Home");
+            s.Tap("Prepoznavanje boja");
+            Assert.Contains(record.Events, e => e.Kind == PlayEventKind.Shown);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     /// <summary>The privacy page of a language tells how to clear the record with the captions the app shows in it.</summary>
@@ -269,6 +314,7 @@ public class ProgressPageTests
         s.Host.Frame();
         Assert.True(Visible(s, "Counting"));
         Assert.False(Visible(s, "Canvas/Colours"));
+        Assert.Null(MinutesChart(s));
         record.Forgotten.SetResult(forgot);
         s.Host.Frame();
         Assert.Equal(!forgot, Visible(s, "Forget failed"));

@@ -62,8 +62,9 @@ AppOptions Opts(int seed, string? extract = null, bool nullAudio = false, bool s
     NullAudioHome = nullAudio ? nullAudioHome : null,
     Environment = sink && pulse is not null ? pulse.Environment : new Dictionary<string, string>(),
 };
-// The app's own sound stream, as the sound server it plays into describes it.
-if (pulse is not null && AppStream.Read(Opts(1, sink: true), pulse) is { } stream)
+// The app's own sound stream, as the sound server it plays into describes it; with a cache folder of its own, so
+// the runs measured later find the shared one as they would without it.
+if (pulse is not null && AppStream.Read(Opts(1, sink: true, cache: Path.Combine(work.Path, "cache-stream")), pulse) is { } stream)
 {
     machine["pulseSampleSpec"] = stream.GetValueOrDefault("Sample Specification");
     machine["pulseBufferLatency"] = stream.GetValueOrDefault("Buffer Latency");

@@ -93,8 +93,9 @@ while ((SECONDS - began < seconds)); do
     stop_sound; sleep 2; start_sound; restarts=$((restarts + 1)); echo "sound server restarted" >>"$log"
   fi
   changed=""
-  # A script's background job starts with SIGINT ignored; a family's desktop starts the app with it handled.
-  env --default-signal=INT "$app" --windowed 1920x1080 --config-dir "$config" --data-dir "$data" --cache-dir "$cache" >>"$work/stdout" 2>"$work/stderr" &
+  # A script's background job starts with SIGINT ignored, and a parent may ignore SIGHUP or SIGTERM too; a family's
+  # desktop starts the app with all three taking their default course.
+  env --default-signal=INT,HUP,TERM "$app" --windowed 1920x1080 --config-dir "$config" --data-dir "$data" --cache-dir "$cache" >>"$work/stdout" 2>"$work/stderr" &
   pid=$!
   for _ in $(seq 100); do xdotool search --onlyvisible --pid "$pid" >/dev/null 2>&1 && break; sleep 0.05; done
   # After a setting is changed nothing else is tapped, so the value a clean quit must keep is known.

@@ -8,7 +8,7 @@ namespace Duga.Bench;
 public sealed record AppOptions
 {
     public required string Executable { get; init; }
-    public required string Display { get; init; }
+    public required VirtualScreen Screen { get; init; }
     public required string ExtractDir { get; init; }
     public int Width { get; init; } = 1920;
     public int Height { get; init; } = 1080;
@@ -49,13 +49,10 @@ public sealed class App : IDisposable
         automation = o.Automation;
         configDir = Directory.CreateTempSubdirectory("duga-bench-").FullName;
         File.WriteAllText(Path.Combine(configDir, "preferences.json"), "{\"isFirstTime\":0}");
-        var info = new ProcessStartInfo(o.Executable)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var info = AppProcess.Command(o.Executable);
+        info.RedirectStandardInput = true;
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
         if (o.Automation)
         {
             info.ArgumentList.Add("--automation");
@@ -64,7 +61,7 @@ public sealed class App : IDisposable
         {
             info.ArgumentList.Add(a);
         }
-        info.Environment["DISPLAY"] = o.Display;
+        info.Environment["DISPLAY"] = o.Screen.Display;
         info.Environment["DOTNET_BUNDLE_EXTRACT_BASE_DIR"] = o.ExtractDir;
         info.Environment["XDG_CACHE_HOME"] = o.CacheHome;
         info.Environment.Remove("WAYLAND_DISPLAY");

@@ -53,7 +53,7 @@ public static class OutsideSound
         var heard = new List<HeardTap>();
         using (var app = new App(plain))
         {
-            var input = new RealInput(plain.Display, app.Pid);
+            var input = new Xdotool(plain.Screen, app.Pid);
             Settled(sink, TimeSpan.FromSeconds(3));
             input.Tap(layout.Centres["Canvas/Games/Prepoznavanje boja"].X, layout.Centres["Canvas/Games/Prepoznavanje boja"].Y);
             Settled(sink, TimeSpan.FromSeconds(2));
@@ -65,7 +65,7 @@ public static class OutsideSound
         }
         using (var app = new App(plain))
         {
-            var input = new RealInput(plain.Display, app.Pid);
+            var input = new Xdotool(plain.Screen, app.Pid);
             Settled(sink, TimeSpan.FromSeconds(3));
             var door = layout.Centres["Canvas/Games/Otkljucavanje vrata"];
             input.Tap(door.X, door.Y);
@@ -86,7 +86,7 @@ public static class OutsideSound
         return heard;
     }
 
-    private static HeardTap Once(RealInput input, SinkRecorder sink, Layout layout, string kind, string target)
+    private static HeardTap Once(Xdotool input, SinkRecorder sink, Layout layout, string kind, string target)
     {
         var (x, y) = layout.Centres[target];
         var (_, up) = input.Tap(x, y);

@@ -23,14 +23,14 @@ public static class Peer
     /// <summary>One started process of either program and what was seen of it.</summary>
     private sealed record Seen(double StartMs, double RssMiB, double PrivateDirtyMiB, double IdlePercent);
 
-    public static Figures Measure(string display, BenchOptions options, AppOptions duga, OutsideSound.Layout layout, PulseSink? pulse)
+    public static Figures Measure(VirtualScreen screen, BenchOptions options, AppOptions duga, OutsideSound.Layout layout, SoundServer? pulse)
     {
         var sound = pulse?.Environment;
         var rows = new List<Row>();
         using var home = new TempDir("duga-bench-peer-");
         var env = new Dictionary<string, string>(sound ?? new Dictionary<string, string>())
         {
-            ["DISPLAY"] = display,
+            ["DISPLAY"] = screen.Display,
             ["HOME"] = home.Path,
             ["XDG_CONFIG_HOME"] = System.IO.Path.Combine(home.Path, ".config"),
             ["XDG_DATA_HOME"] = System.IO.Path.Combine(home.Path, ".local", "share"),
@@ -59,7 +59,7 @@ public static class Peer
                 var p = Process.GetProcessById(app.Pid);
                 mine.Add(Watch(p, options, app.StartedAt));
                 // The same taps on Duga's speaking colour buttons.
-                var input = new RealInput(display, app.Pid);
+                var input = new Xdotool(screen, app.Pid);
                 var card = layout.Centres["Canvas/Games/Prepoznavanje boja"];
                 input.Tap(card.X, card.Y);
                 AtRest(p, TimeSpan.FromSeconds(10));
@@ -70,7 +70,7 @@ public static class Peer
             using (var p = StartPeer(env, ["--launch", "colors"]))
             {
                 AtRest(p, TimeSpan.FromSeconds(30));
-                var input = new RealInput(display, p.Id);
+                var input = new Xdotool(screen, p.Id);
                 // It opens the activity under a notice that its voices are not installed (Debian ships none): closed
                 // by its corner button. Then its ducks: five in a row and one below, each tap answered by a sound.
                 input.Tap((int)(options.Width * 0.961), (int)(options.Height * 0.069));
@@ -166,7 +166,7 @@ public static class Peer
     }
 
     /// <summary>Real taps over the points in turn, one every 1.5 s for the time given; the process's CPU meanwhile.</summary>
-    private static double Tapping(Process p, RealInput input, List<(int X, int Y)> points, int seconds)
+    private static double Tapping(Process p, Xdotool input, List<(int X, int Y)> points, int seconds)
     {
         var before = ProcCpu.Read(p.Id);
         var w0 = Stopwatch.GetTimestamp();
@@ -204,7 +204,7 @@ public static class Peer
     {
         try
         {
-            return Tools.Run("dpkg-query", ["-W", "-f=${Version}", Package]).Trim();
+            return Tool.Run("dpkg-query", ["-W", "-f=${Version}", Package]).Trim();
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
         {

@@ -40,11 +40,11 @@ var nullAudioHome = Path.Combine(work.Path, "null-audio-home");
 Directory.CreateDirectory(nullAudioHome);
 File.WriteAllText(Path.Combine(nullAudioHome, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
 
-using var xvfb = new Xvfb(options.Width, options.Height);
-Console.Error.WriteLine($"bench: virtual screen {xvfb.Display}, {options.Width}x{options.Height}, {options.Runs} runs");
+using var screen = VirtualScreen.OfItsOwn($"{options.Width}x{options.Height}x24", "-noreset");
+Console.Error.WriteLine($"bench: virtual screen {screen.Display}, {options.Width}x{options.Height}, {options.Runs} runs");
 // A private sound server with a null sink: the app plays into it as into a sound card, and the bench hears it.
-using var pulse = PulseSink.Installed() ? new PulseSink() : null;
-var machine = Machine.Describe(xvfb.Display, nullAudioHome, pulse?.Environment);
+using var pulse = SoundServer.Installed() ? new SoundServer() : null;
+var machine = Machine.Describe(screen.Display);
 var rows = new List<Row>();
 var notes = new List<string>();
 var warmExtract = Path.Combine(work.Path, "extract-warm");
@@ -53,7 +53,7 @@ var sharedCache = Path.Combine(work.Path, "cache-shared");
 AppOptions Opts(int seed, string? extract = null, bool nullAudio = false, bool sink = false, string? cache = null) => new()
 {
     Executable = exe,
-    Display = xvfb.Display,
+    Screen = screen,
     ExtractDir = extract ?? warmExtract,
     CacheHome = cache ?? sharedCache,
     Width = options.Width,
@@ -62,6 +62,13 @@ AppOptions Opts(int seed, string? extract = null, bool nullAudio = false, bool s
     NullAudioHome = nullAudio ? nullAudioHome : null,
     Environment = sink && pulse is not null ? pulse.Environment : new Dictionary<string, string>(),
 };
+// The app's own sound stream, as the sound server it plays into describes it; with a cache folder of its own, so
+// the runs measured later find the shared one as they would without it.
+if (pulse is not null && AppStream.Read(Opts(1, sink: true, cache: Path.Combine(work.Path, "cache-stream")), pulse) is { } stream)
+{
+    machine["pulseSampleSpec"] = stream.GetValueOrDefault("Sample Specification");
+    machine["pulseBufferLatency"] = stream.GetValueOrDefault("Buffer Latency");
+}
 
 if (options.Wants("startup"))
 {
@@ -157,7 +164,6 @@ void Startup()
     // window with its GL context alone (the same library and flags in a bare program).
     var runtimeOnly = new List<double>();
     var windowOnly = new List<double>();
-    var audioOnly = new List<double>();
     var windowMsaa = new List<double>();
     for (var i = 0; i < options.Runs; i++)
     {
@@ -169,10 +175,8 @@ void Startup()
         }
         runtimeOnly.Add(Stopwatch.GetElapsedTime(w0).TotalMilliseconds);
         // The app asks for no multisampling; the window with it is timed only to show what it would cost.
-        var probe = Machine.RunProbe(xvfb.Display, extra: "--no-msaa");
-        windowOnly.Add(double.Parse(probe["window.ms"], CultureInfo.InvariantCulture));
-        audioOnly.Add(double.Parse(probe["audio.ms"], CultureInfo.InvariantCulture));
-        windowMsaa.Add(double.Parse(Machine.RunProbe(xvfb.Display)["window.ms"], CultureInfo.InvariantCulture));
+        windowOnly.Add(double.Parse(Machine.RunProbe(screen.Display, extra: "--no-msaa")["window.ms"], CultureInfo.InvariantCulture));
+        windowMsaa.Add(double.Parse(Machine.RunProbe(screen.Display)["window.ms"], CultureInfo.InvariantCulture));
     }
     rows.Add(new Row("start-up", "first frame presented, cold", "ms", firstCold, Target.Max(300, "ms")));
     rows.Add(new Row("start-up", "first frame presented, warm", "ms", firstWarm, Target.Max(300, "ms")));
@@ -181,7 +185,6 @@ void Startup()
     rows.Add(new Row("start-up", "part: runtime start and exit alone (Duga.Desktop --help, wall time), warm", "ms", runtimeOnly, Target.None));
     rows.Add(new Row("start-up", "part: window and GL context alone (bare program, same library and flags)", "ms", windowOnly, Target.None));
     rows.Add(new Row("start-up", "part: the same window with 4x multisampling, which the app does not ask for (for comparison)", "ms", windowMsaa, Target.None));
-    rows.Add(new Row("start-up", "part: opening the audio device alone (none here)", "ms", audioOnly, Target.None));
 }
 
 (double First, double Home) StartOnce(AppOptions o)
@@ -466,15 +469,11 @@ void SoundDevice()
             Why: "PulseAudio is not installed (apt-get install pulseaudio pulseaudio-utils)"));
     }
     AppTaps("ALSA null device", Opts(1, nullAudio: true));
-    foreach (var (device, prefix) in new[] { ("PulseAudio null sink", "pulse"), ("ALSA null device", "audio") })
+    // "12345 usec", as the sound server reports the buffer of the app's stream while it plays.
+    if (machine["pulseBufferLatency"]?.GetValue<string>() is { } latency
+        && double.TryParse(latency.Split(' ')[0], CultureInfo.InvariantCulture, out var usec))
     {
-        var frames = machine[prefix + "BufferFrames"]?.GetValue<string>();
-        var rate = machine[prefix + "SampleRate"]?.GetValue<string>();
-        if (frames is not null && rate is not null && double.TryParse(frames, CultureInfo.InvariantCulture, out var fr)
-            && double.TryParse(rate.Split("->").Last().Trim(), CultureInfo.InvariantCulture, out var hz))
-        {
-            rows.Add(new Row("tap to sound", $"audio device buffer, {device} ({fr:0} frames at {hz:0} Hz, as the audio library reports it)", "ms", [fr / hz * 1000], Target.None));
-        }
+        rows.Add(new Row("tap to sound", "the app's stream buffer on the PulseAudio null sink, as the sound server reports it while the app plays", "ms", [usec / 1000], Target.None));
     }
 }
 
@@ -510,12 +509,12 @@ void HeardFromOutside()
 {
     const string group = "tap to sound, outside";
     string? why = pulse is null ? "PulseAudio is not installed (apt-get install pulseaudio pulseaudio-utils)"
-        : !RealInput.Installed() ? "xdotool is not installed (apt-get install xdotool)" : null;
+        : !Xdotool.Installed() ? "xdotool is not installed (apt-get install xdotool)" : null;
     var heard = new List<HeardTap>();
     if (why is null)
     {
         var layout = OutsideSound.ReadLayout(Opts(1, sink: true));
-        using var sink = pulse!.Record();
+        using var sink = new SinkRecorder(pulse!);
         sink.WaitStarted();
         for (var i = 0; i < options.Runs; i++)
         {
@@ -569,7 +568,7 @@ void PeerSideBySide()
         notes.Add($"Peer not measured: {Peer.Program} is not installed (Debian `{Peer.Package}`); its rows are left out.");
         return;
     }
-    var figures = Peer.Measure(xvfb.Display, options, Opts(1, sink: true), OutsideSound.ReadLayout(Opts(1, sink: true)), pulse);
+    var figures = Peer.Measure(screen, options, Opts(1, sink: true), OutsideSound.ReadLayout(Opts(1, sink: true)), pulse);
     rows.AddRange(figures.Rows);
     notes.AddRange(figures.Notes);
 }

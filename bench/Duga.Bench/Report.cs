@@ -31,13 +31,10 @@ public static class Report
         var sb = new StringBuilder();
         sb.AppendLine(CultureInfo.InvariantCulture, $"Machine: {m["cpu"]}, {m["cores"]} cores{((bool?)m["virtualised"] == true ? " (virtual machine)" : "")}, {m["memoryMiB"]} MiB, {m["os"]}, kernel {m["kernel"]}, .NET {m["dotnet"]}.");
         sb.AppendLine(CultureInfo.InvariantCulture, $"Graphics: Xvfb, {m["glRenderer"]}, OpenGL {m["glVersion"]}. Window {o.Width}x{o.Height}.");
-        if (m["audioBufferFrames"] is not null)
+        sb.AppendLine(CultureInfo.InvariantCulture, $"Sound cards: {m["soundCards"]}.");
+        if (m["pulseSampleSpec"] is not null)
         {
-            sb.AppendLine(CultureInfo.InvariantCulture, $"Audio: no sound card; ALSA null device: {m["audioBackend"]}, {m["audioSampleRate"]} Hz, buffer {m["audioBufferFrames"]} frames.");
-        }
-        if (m["pulseBufferFrames"] is not null)
-        {
-            sb.AppendLine(CultureInfo.InvariantCulture, $"Audio timed from outside: a private PulseAudio null sink: {m["pulseBackend"]}, {m["pulseSampleRate"]} Hz, buffer {m["pulseBufferFrames"]} frames.");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"Audio: the app's stream on a private PulseAudio null sink (the sound server's view while it plays): {m["pulseSampleSpec"]}, buffer {m["pulseBufferLatency"]}.");
         }
         return sb.ToString();
     }

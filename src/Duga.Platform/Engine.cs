@@ -198,7 +198,7 @@ public sealed class Engine
     /// <summary>True while something needs frames: an animation, a sound, a press, a timer, a pending load or a quit.</summary>
     public bool NeedsFrames =>
         QuitRequested || keepAwakeFrames > 0 || delayed.Count > 0 || PendingLoad is not null || Input.Pressed || Input.HasQueued || Focus.HasQueued
-        || LiveComponents().Any(c => c is AudioPlayer { isPlaying: true });
+        || LiveComponents().Any(c => c is IKeepsAwake { KeepsAwake: true });
 
     public SceneObject? Find(string name)
     {
@@ -353,7 +353,7 @@ public sealed class Engine
 
     private void RefreshTexts()
     {
-        foreach (var t in LiveComponents().OfType<Text>())
+        foreach (var t in LiveComponents().OfType<ILocalised>())
         {
             t.Refresh();
         }

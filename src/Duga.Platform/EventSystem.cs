@@ -209,11 +209,7 @@ public sealed class EventSystem(Engine engine)
 
     private static void Visit(SceneObject o, Vector2 point, ref SceneObject? hit)
     {
-        if (!o.ActiveSelf || o.GetComponent<CanvasLayer>() is { enabled: false })
-        {
-            return;
-        }
-        if (o.GetComponent<Group>() is { blocksRaycasts: false })
+        if (o.HidesSubtree || o.Components.Any(c => c is IHitGroup { SubtreeTakesHits: false }))
         {
             return;
         }

@@ -31,7 +31,7 @@ public sealed class SceneObject
     public bool ActiveInHierarchy => ActiveSelf && (Parent?.ActiveInHierarchy ?? true);
 
     /// <summary>Inactive or a hidden layer: nothing in this object or under it is shown.</summary>
-    public bool HidesSubtree => !ActiveSelf || GetComponent<CanvasLayer>() is { enabled: false };
+    public bool HidesSubtree => !ActiveSelf || components.Any(c => c is ILayer { HidesSubtree: true });
 
     /// <summary>Active with all its parents, under no hidden layer, and its own picture or text shown.</summary>
     public bool ShownInHierarchy
@@ -45,7 +45,7 @@ public sealed class SceneObject
                     return false;
                 }
             }
-            return GetComponent<Image>() is not { enabled: false } && GetComponent<Text>() is not { enabled: false };
+            return !components.Any(c => c is IVisual { Visible: false });
         }
     }
     public bool Destroyed { get; internal set; }

@@ -18,8 +18,8 @@ public sealed class DesktopWindow
     public DesktopWindow(bool quiet)
     {
         Raylib.SetTraceLogLevel(quiet ? TraceLogLevel.None : TraceLogLevel.Warning);
-        // No multisampling: every shape is drawn smooth by Skia already, and a multisampled window costs about 150 ms at
-        // start on a software renderer.
+        // No multisampling: every shape is drawn smooth by Skia already, and a software renderer makes a multisampled
+        // window much more slowly, so the first screen would come later for nothing (the bench times both windows).
         // Always run: the window library would otherwise hold the loop inside its own wait while the window is
         // minimised, where no quit could reach it; the loop sleeps then by itself (see FramePacing.SleepWhileMinimised).
         // Hidden: the window is shown once it has its class, which the desktop reads as the window appears.

@@ -1,7 +1,7 @@
 namespace Duga.Platform;
 
 /// <summary>Plays one sound file. A player without a clip does nothing.</summary>
-public sealed class AudioPlayer : Component
+public sealed class AudioPlayer : Component, IKeepsAwake
 {
     private IClipVoice? voice;
     private bool opened;
@@ -13,6 +13,8 @@ public sealed class AudioPlayer : Component
 
     /// <summary>A player that was never asked to play cannot be playing: asking does not open its clip.</summary>
     public bool isPlaying => opened && (voice?.IsPlaying ?? false);
+
+    bool IKeepsAwake.KeepsAwake => isPlaying;
 
     public override void Start()
     {

@@ -1,7 +1,7 @@
 namespace Duga.Platform;
 
 /// <summary>Shows a picture in its rect, aspect kept. Hidden while disabled.</summary>
-public sealed class Image : Component, IHitTarget
+public sealed class Image : Component, IHitTarget, IVisual
 {
     public Picture? picture;
 
@@ -9,6 +9,8 @@ public sealed class Image : Component, IHitTarget
     public bool raycastTarget = true;
 
     public bool TakesHits => enabled && raycastTarget;
+
+    bool IVisual.Visible => enabled;
 
     /// <summary>Multiplies the picture's colours: white leaves it as drawn.</summary>
     public string tint = "#FFFFFF";

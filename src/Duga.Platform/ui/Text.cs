@@ -1,7 +1,7 @@
 namespace Duga.Platform;
 
 /// <summary>A text label. With a key, its text comes from the current language's string table.</summary>
-public sealed class Text : Component, IHitTarget
+public sealed class Text : Component, IHitTarget, IVisual, ILocalised
 {
     public string text = "";
     public string? key;
@@ -12,6 +12,8 @@ public sealed class Text : Component, IHitTarget
     public bool raycastTarget;
 
     public bool TakesHits => enabled && raycastTarget;
+
+    bool IVisual.Visible => enabled;
 
     public bool shown
     {

@@ -21,7 +21,7 @@ public static class AppBuild
     /// <summary>A start of the app in the folder (the app under test, or a copy of it); arguments still to add.</summary>
     public static ProcessStartInfo StartIn(string folder)
     {
-        var start = published is not null ? new ProcessStartInfo(Path.Combine(folder, "Duga.Desktop")) : new ProcessStartInfo("dotnet");
+        var start = AppProcess.Command(published is not null ? Path.Combine(folder, "Duga.Desktop") : "dotnet");
         if (published is null)
         {
             start.ArgumentList.Add(Path.Combine(folder, "Duga.Desktop.dll"));

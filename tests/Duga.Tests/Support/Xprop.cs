@@ -10,6 +10,6 @@ public static class Xprop
     public static string Read(VirtualScreen screen, string window, string property, params string[] format)
     {
         var formatted = format.Length == 0 ? [] : new[] { "-f", property }.Concat(format);
-        return ScreenTool.Run(screen, "xprop", "x11-utils", new[] { "-notype", "-id", window }.Concat(formatted).Append(property)).Trim();
+        return screen.Run("xprop", "x11-utils", new[] { "-notype", "-id", window }.Concat(formatted).Append(property)).Trim();
     }
 }

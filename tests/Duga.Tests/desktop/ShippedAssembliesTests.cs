@@ -4,7 +4,10 @@ namespace Duga.Tests.Desktop;
 
 public class ShippedAssembliesTests
 {
-    /// <summary>The windowless host and the test doubles live in their own assembly, which the program never loads.</summary>
+    /// <summary>
+    /// The windowless host and the test doubles live in their own assembly, and so does the harness that starts the
+    /// real app for the window tests and the bench; the program loads neither.
+    /// </summary>
     [Fact]
     public void TheProgramLoadsNothingMadeForTheTests()
     {
@@ -13,6 +16,8 @@ public class ShippedAssembliesTests
 
         Assert.DoesNotContain(testing, shipped);
         Assert.DoesNotContain(typeof(Duga.Testing.ManualClock).Assembly, shipped);
-        Assert.All(shipped, a => Assert.DoesNotContain(a.GetReferencedAssemblies(), r => r.Name == testing.GetName().Name));
+        var harness = typeof(VirtualScreen).Assembly;
+        Assert.DoesNotContain(harness, shipped);
+        Assert.All(shipped, a => Assert.DoesNotContain(a.GetReferencedAssemblies(), r => r.Name == testing.GetName().Name || r.Name == harness.GetName().Name));
     }
 }

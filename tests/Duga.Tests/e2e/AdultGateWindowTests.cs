@@ -45,7 +45,7 @@ public sealed class AdultGateWindowTests(VirtualScreen screen) : IDisposable
         app.Send(new JsonObject { ["cmd"] = "up" });
         Assert.Equal("Pocetna", app.Scene);
 
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
         var (gx, gy) = app.Centre("Settings");
         // The mouse held on the gear but slid well off its place: nothing.
         x.MoveTo(gx, gy);
@@ -67,7 +67,7 @@ public sealed class AdultGateWindowTests(VirtualScreen screen) : IDisposable
     public void TheFirmGateHoldsAHoldAloneBackAndLetsTheAdultsStepThrough()
     {
         using var app = Start("firm", "{\"isFirstTime\": 0, \"firmGate\": 1}");
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
         var (gx, gy) = app.Centre("Settings");
         x.MoveTo(gx, gy);
         x.Press(1300);
@@ -113,7 +113,7 @@ public sealed class AdultGateWindowTests(VirtualScreen screen) : IDisposable
             Assert.True(Png.DistinctColours(picture) > 50, "the end screen looks blank");
         }
 
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
         var (hx, hy) = app.Centre("Canvas/Home");
         x.MoveTo(hx, hy);
         x.Press(80);

@@ -103,7 +103,7 @@ public sealed class FrameDrawingTests(VirtualScreen screen) : IDisposable
     public void TheWindowShowsADraggedAnimalAsAWholeRedrawWould()
     {
         using var app = DesktopApp.Home(screen, dir);
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
         app.Tap("Dominantna boja");
         app.Wait(300);
         static long Copied(DesktopApp a) => a.Send(new JsonObject { ["cmd"] = "metrics" })["framesCopied"]!.GetValue<long>();

@@ -45,7 +45,7 @@ public sealed class FreshAccountWindowTests(VirtualScreen screen) : IDisposable
             first.Tap("Your voice");
             Assert.Equal(SceneNames.OwnVoice, first.Scene);
             first.Wait(2500);
-            SpokenWord.RecordWithTheMouse(first, new Xdotool(screen, first), sound, word, "crvena");
+            SpokenWord.RecordWithTheMouse(first, new Xdotool(screen, first.Pid), sound, word, "crvena");
             Assert.True(File.Exists(recording), $"nothing was kept; the app said:\n{first.Errors}");
             Assert.Equal(0, first.Quit());
             Assert.DoesNotContain("no folder for the record of play", first.Errors);

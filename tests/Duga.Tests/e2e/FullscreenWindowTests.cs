@@ -78,7 +78,7 @@ public abstract class FullscreenWindowTests(VirtualScreen screen) : IDisposable
     public void FullscreenAtStartFillsTheScreenAndAClickHitsTheCardDrawn(string option)
     {
         using var app = Start(option);
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
         AssertFillsTheScreen(app, x, option.TrimStart('-') + ".png");
         ClickOpens(app, x, "Otkljucavanje vrata");
     }
@@ -87,7 +87,7 @@ public abstract class FullscreenWindowTests(VirtualScreen screen) : IDisposable
     public void F11FillsTheScreenAndF11AgainGivesTheWindowBack()
     {
         using var app = Start();
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
         Assert.Equal((1280, 720), (Geometry(x).W, Geometry(x).H));
         x.Key("F11");
         AssertFillsTheScreen(app, x, "f11.png");

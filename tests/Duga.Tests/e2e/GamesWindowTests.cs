@@ -82,7 +82,7 @@ public sealed class GamesWindowTests(VirtualScreen screen) : IDisposable
         app.Tap("Dominantna boja");
         var round = app.Fields("DominantnaBoja");
         var place = round["firstChoice"]!.GetValue<int>();
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
         var (fx, fy) = CentreOf(Node(app, $"Animal {place}"));
         var (tx, ty) = CentreOf(Node(app, "Swatch 1"));
         void Move(float px, float py) => x.MoveTo(px, py);

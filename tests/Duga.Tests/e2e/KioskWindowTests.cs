@@ -24,8 +24,8 @@ public abstract class KioskWindowTests(VirtualScreen screen) : IDisposable
     {
         GC.SuppressFinalize(this);
         // A test that failed may leave the desktop shown or another workspace in use: the next one starts clean.
-        ScreenTool.Run(screen, "xdotool", "xdotool", ["set_desktop", "0"]);
-        ScreenTool.Run(screen, "wmctrl", "wmctrl", ["-k", "off"]);
+        screen.Run("xdotool", "xdotool", ["set_desktop", "0"]);
+        screen.Run("wmctrl", "wmctrl", ["-k", "off"]);
         if (!other.HasExited)
         {
             other.Kill();
@@ -46,7 +46,7 @@ public abstract class KioskWindowTests(VirtualScreen screen) : IDisposable
     public void AfterAWindowManagerShortcutTheAppKeepsTheScreenAndTheKeyboard(string shortcut)
     {
         using var app = KioskAppWithAnUnsavedSetting(shortcut);
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
         var window = x.Window;
         x.Run("key", shortcut);
         AssertBackWithinASecond(x, window, shortcut);
@@ -64,7 +64,7 @@ public abstract class KioskWindowTests(VirtualScreen screen) : IDisposable
     public void HiddenByTheDesktopTheAppComesBackWithinASecond(string hidden)
     {
         using var app = KioskAppWithAnUnsavedSetting(hidden.Replace(' ', '-'));
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
         var window = x.Window;
         switch (hidden)
         {
@@ -78,7 +78,7 @@ public abstract class KioskWindowTests(VirtualScreen screen) : IDisposable
                 x.Run("windowactivate", OtherWindow(x));
                 break;
             default:
-                ScreenTool.Run(screen, "wmctrl", "wmctrl", ["-k", "on"]);
+                screen.Run("wmctrl", "wmctrl", ["-k", "on"]);
                 break;
         }
         AssertBackWithinASecond(x, window, hidden);
@@ -137,7 +137,7 @@ public abstract class KioskWindowTests(VirtualScreen screen) : IDisposable
     {
         using var app = new DesktopApp(screen, ReturningUser("windowed"));
         Assert.Equal("Pocetna", app.Scene);
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
         _ = x.Window;
         var otherWindow = OtherWindow(x);
         x.Run("key", "alt+Tab");
@@ -182,10 +182,10 @@ public abstract class KioskWindowTests(VirtualScreen screen) : IDisposable
 
     private string WindowState(Xdotool x, string window, out bool inOrder)
     {
-        var mapped = ScreenTool.Run(screen, "xwininfo", "x11-utils", ["-id", window]).Contains("IsViewable");
+        var mapped = screen.Run("xwininfo", "x11-utils", ["-id", window]).Contains("IsViewable");
         var active = Active(x);
         var focus = x.Run("getwindowfocus").Trim();
-        var stacking = ScreenTool.Run(screen, "xprop", "x11-utils", ["-root", "_NET_CLIENT_LIST_STACKING"]);
+        var stacking = screen.Run("xprop", "x11-utils", ["-root", "_NET_CLIENT_LIST_STACKING"]);
         var top = stacking.Split([',', ' ', '#', '\n'], StringSplitOptions.RemoveEmptyEntries).LastOrDefault(w => w.StartsWith("0x", StringComparison.Ordinal));
         var onTop = top is not null && Convert.ToInt64(top, 16).ToString(CultureInfo.InvariantCulture) == window;
         inOrder = mapped && active == window && focus == window && onTop;

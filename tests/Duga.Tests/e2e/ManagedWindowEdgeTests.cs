@@ -215,7 +215,7 @@ public sealed class ManagedWindowEdgeTests(ManagedScreen screen) : IDisposable
     }
 
     /// <summary>Asks the window manager, as a taskbar would (Debian wmctrl).</summary>
-    private static void Wmctrl(VirtualScreen screen, params string[] args) => ScreenTool.Run(screen, "wmctrl", "wmctrl", args);
+    private static void Wmctrl(VirtualScreen screen, params string[] args) => screen.Run("wmctrl", "wmctrl", args);
 
     /// <summary>Where the settings button and the red toggle are in the window: the same in every run of one window size.</summary>
     private ((float X, float Y) Settings, (float X, float Y) Red) SettingsAndRed()

@@ -25,7 +25,7 @@ public sealed class OwnVoiceWindowTests(VirtualScreen screen) : IDisposable
         File.WriteAllText(Path.Combine(config, PreferenceStore.FileName), "{\"isFirstTime\": 0}");
         var environment = new Dictionary<string, string>(sound.Environment) { ["LANG"] = "en_GB.UTF-8", ["LC_ALL"] = "", ["LC_MESSAGES"] = "" };
         var app = new DesktopApp(screen, config, environment);
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
         app.Hold("Settings", 1300);
         var (px, py) = app.Centre("Your voice");
         x.MoveTo(px, py);

@@ -28,7 +28,7 @@ public sealed class PraiseWindowTests(VirtualScreen screen) : IDisposable
         var side = new[] { "left", "center", "right" }.Single(k => round[k + "Color"]!.GetValue<string>() == door);
         var language = app.Send(new System.Text.Json.Nodes.JsonObject { ["cmd"] = "state" })["language"]!.GetValue<string>();
 
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
         var (kx, ky) = app.Centre(round[side + "Button"]!.GetValue<string>());
         using var recording = sound.Record();
         recording.WaitFor(TimeSpan.FromMilliseconds(300));

@@ -40,7 +40,7 @@ public sealed class PrivacyPageWindowTests(VirtualScreen screen) : IDisposable
         Directory.CreateDirectory(config);
         File.WriteAllText(Path.Combine(config, PreferenceStore.FileName), "{\"isFirstTime\": 0}");
         using var app = new DesktopApp(screen, config, new Dictionary<string, string> { ["LANG"] = "en_GB.UTF-8", ["LC_ALL"] = "", ["LC_MESSAGES"] = "" });
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
         app.Hold("Settings", 1300);
         app.Tap("PolitikaPrivatnosti.us");
         Assert.Equal("Privacy policy", app.Scene);

@@ -61,7 +61,7 @@ public sealed class PrivacyTruthWindowTests(VirtualScreen screen) : IDisposable
         var made = new HashSet<string>();
         using (var app = new DesktopApp(screen, config, environment))
         {
-            var x = new Xdotool(screen, app);
+            var x = new Xdotool(screen, app.Pid);
             app.Hold("Settings", 1300);
             foreach (var setting in new[] { "Postavke.zuta", "Postavke.tekst", "Postavke.accessibilityMode", "Volume 2", "Français", "English" })
             {

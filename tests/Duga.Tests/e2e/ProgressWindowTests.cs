@@ -31,7 +31,7 @@ public sealed class ProgressWindowTests(VirtualScreen screen) : IDisposable
     public void ThePageShowsWhatTheDatabaseHoldsAfterRealPlay()
     {
         using var app = DesktopApp.Home(screen, dir);
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
 
         Click(x, app, "Games/Prepoznavanje boja");
         Assert.Equal(SceneNames.Recognition, app.Scene);

@@ -19,7 +19,7 @@ public sealed class RealInputTests(VirtualScreen screen) : IDisposable
     public void AMouseTapOpensAGameAndAMouseHoldLeavesIt()
     {
         using var app = Start();
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
         var (cx, cy) = app.Centre("Prepoznavanje boja");
         x.MoveTo(cx, cy);
         x.Press(80);
@@ -38,7 +38,7 @@ public sealed class RealInputTests(VirtualScreen screen) : IDisposable
     public void TheDoorGameIsPlayedWithTheKeyboardOnly()
     {
         using var app = Start();
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
         // Home: Tab to the door card, Space opens it.
         while (Focus(app) != "Canvas/Games/Otkljucavanje vrata")
         {
@@ -87,7 +87,7 @@ public sealed class RealInputTests(VirtualScreen screen) : IDisposable
         app.Tap("Next");
         app.Tap("Back");
         Assert.Equal("INFO_welcome", app.Scene);
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
         var (hx, hy) = app.Centre("Home");
         x.MoveTo(hx, hy);
         x.Press(80);
@@ -99,7 +99,7 @@ public sealed class RealInputTests(VirtualScreen screen) : IDisposable
     public void EveryClickCountsHoweverShort()
     {
         using var app = Start();
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
         var (cx, cy) = app.Centre("Prepoznavanje boja");
         x.MoveTo(cx, cy);
         for (var i = 0; i < 12; i++)

@@ -78,7 +78,7 @@ public sealed class SoundDeviceLifeTests(VirtualScreen screen) : IDisposable
         Assert.True(share <= 0.006, $"at rest the app takes {share:P2} of a core");
         Assert.Equal(true, sound.Corked());
 
-        var mouse = new Xdotool(screen, app);
+        var mouse = new Xdotool(screen, app.Pid);
         mouse.MoveTo(game.X, game.Y);
         mouse.Run("click", "1");
         Assert.True(sound.WaitUntilCorked(true, TimeSpan.FromSeconds(15)), "the stream runs on in the game with nothing playing");

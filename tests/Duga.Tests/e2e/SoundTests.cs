@@ -118,7 +118,7 @@ public sealed class SoundTests(VirtualScreen screen) : IDisposable
         using var sound = new SoundServer();
         File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"isFirstTime\": 0}");
         using var app = DesktopApp.Plain(screen, dir, sound.Environment);
-        var mouse = new Xdotool(screen, app);
+        var mouse = new Xdotool(screen, app.Pid);
         mouse.MoveTo(20, 20);
         Assert.True(sound.WaitUntilCorked(true, TimeSpan.FromSeconds(10)), "the stream still runs with nothing playing");
         mouse.Run("mousedown", "1");

@@ -63,7 +63,7 @@ public sealed class TouchAnswerWindowTests(VirtualScreen screen) : IDisposable
     public void MatchIsWonByClicksAloneWithoutAnyDrag()
     {
         using var app = Start();
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
         Click(x, app.Centre("Dominantna boja"));
         Assert.Equal("dominantna_boja", app.Scene);
         var round = app.Fields("DominantnaBoja");
@@ -110,7 +110,7 @@ public sealed class TouchAnswerWindowTests(VirtualScreen screen) : IDisposable
     public void AWrongKeyVisiblyAnswersAndThenComesBackToRest()
     {
         using var app = Start();
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
         Click(x, app.Centre("Otkljucavanje vrata"));
         Assert.Equal("Otkljucavanje vrata", app.Scene);
         var door = app.AppState()["odabranaBojaVrata"]!.GetValue<string>();
@@ -146,7 +146,7 @@ public sealed class TouchAnswerWindowTests(VirtualScreen screen) : IDisposable
     public void EveryGameIsPlayedByMovingTheMouseAlone()
     {
         using var app = Start("--dwell", "500");
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
         void RestOn(string path, Func<bool> done, string what, int ms = 4000)
         {
             var (cx, cy) = app.Centre(path);
@@ -205,7 +205,7 @@ public sealed class TouchAnswerWindowTests(VirtualScreen screen) : IDisposable
     public void APointerThatLeavesTheWindowRestsOnNothing()
     {
         using var app = Start("--dwell", "1000");
-        var x = new Xdotool(screen, app);
+        var x = new Xdotool(screen, app.Pid);
         var (cx, cy) = app.Centre("Prepoznavanje boja");
         x.MoveTo(cx, cy);
         Thread.Sleep(300);

@@ -25,6 +25,32 @@ public class PlatformReferenceTests
     }
 
     /// <summary>
+    /// The engine (scenes, scene objects, input, focus, the frame loop) meets the UI kit's widgets only through the
+    /// interfaces they implement, so a new widget needs no edit of the engine: nothing outside ui/ names one of them.
+    /// The kit's files are named after their classes.
+    /// </summary>
+    [Fact]
+    public void TheEngineNamesNoWidget()
+    {
+        var kit = Directory.GetFiles(Path.Combine(FolderReferences.SourceRoot(), "Duga.Platform", "ui"), "*.cs")
+            .Select(Path.GetFileNameWithoutExtension).ToHashSet();
+        static Type Outermost(Type t) => t.DeclaringType is { } d ? Outermost(d) : t;
+        var platform = typeof(Engine).Assembly.GetTypes().Where(InPlatform).ToList();
+        var widgets = platform.Where(t => t.IsSubclassOf(typeof(Component)) && kit.Contains(t.Name)).ToHashSet();
+        var engine = platform.Where(t => !kit.Contains(Outermost(t).Name)).ToList();
+        // Both sides must be there, or the check would pass on nothing.
+        Assert.Contains(typeof(Text), widgets);
+        Assert.Contains(typeof(Group), widgets);
+        Assert.Contains(typeof(SceneObject), engine);
+        Assert.Contains(typeof(EventSystem), engine);
+        var wrong = engine
+            .SelectMany(t => TypeReferences.Of(t).Where(widgets.Contains).Select(r => $"{t.FullName} -> {r.Name}"))
+            .Distinct()
+            .ToList();
+        Assert.Empty(wrong);
+    }
+
+    /// <summary>
     /// The engine's own project keeps the app out of reach of the compiler; what it cannot see is a type that takes
     /// the engine's namespace from another project, or a type of the engine's project under another namespace.
     /// </summary>

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Duga.Tests.Support;
+namespace Duga.Harness;
 
 /// <summary>
 /// A private PulseAudio server with one null sink (Debian pulseaudio, pulseaudio-utils), so the real app can play
@@ -65,7 +65,7 @@ public sealed class SoundServer : IDisposable
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            throw new InvalidOperationException("The sound test needs PulseAudio (Debian: apt-get install pulseaudio pulseaudio-utils).", e);
+            throw new InvalidOperationException("A private sound server needs PulseAudio (Debian: apt-get install pulseaudio pulseaudio-utils).", e);
         }
         server.OutputDataReceived += (_, _) => { };
         server.ErrorDataReceived += (_, _) => { };
@@ -91,10 +91,32 @@ public sealed class SoundServer : IDisposable
     /// Whether the app's playback stream is paused (corked) on the server; null while it has none. The app is the
     /// only client that plays into this server.
     /// </summary>
-    public bool? Corked()
+    public bool? Corked() => PlaybackStream() is { } stream ? stream.GetValueOrDefault("Corked") == "yes" : null;
+
+    /// <summary>
+    /// The app's playback stream as the server describes it ("Sample Specification", "Buffer Latency", "Corked",
+    /// ...: the lines of <c>pactl list sink-inputs</c> before its properties); null while it has none.
+    /// </summary>
+    public Dictionary<string, string>? PlaybackStream()
     {
-        var line = Client("pactl", "list", "sink-inputs").Split('\n').FirstOrDefault(l => l.Trim().StartsWith("Corked:", StringComparison.Ordinal));
-        return line is null ? null : line.Trim() == "Corked: yes";
+        Dictionary<string, string>? fields = null;
+        foreach (var line in Client("pactl", "list", "sink-inputs").Split('\n'))
+        {
+            var text = line.Trim();
+            if (text.StartsWith("Sink Input #", StringComparison.Ordinal))
+            {
+                if (fields is not null)
+                {
+                    break;
+                }
+                fields = [];
+            }
+            else if (fields is not null && text.Split(':', 2) is [var key, var value] && !line.StartsWith("\t\t", StringComparison.Ordinal))
+            {
+                fields.TryAdd(key.Trim(), value.Trim());
+            }
+        }
+        return fields;
     }
 
     /// <summary>Waits until the stream is (or is not) paused; whether it got there within the time.</summary>
@@ -113,25 +135,15 @@ public sealed class SoundServer : IDisposable
     }
 
     /// <summary>Runs a client of this server (pactl, paplay) to its end; its output.</summary>
-    private string Client(string tool, params string[] args)
-    {
-        var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        foreach (var (k, v) in Environment)
-        {
-            start.Environment[k] = v;
-        }
-        using var p = Process.Start(start)!;
-        var error = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(20000) && p.ExitCode == 0, $"{tool} {string.Join(' ', args)}: {error.Result}");
-        return output;
-    }
+    private string Client(string tool, params string[] args) => Tool.Run(tool, args, Environment, "pulseaudio-utils");
 
     public string Socket { get; }
+
+    /// <summary>Whether a server can be started here and recorded from.</summary>
+    public static bool Installed() => Tool.OnPath("pulseaudio") && Tool.OnPath("parec");
+
+    /// <summary>The source that hears what the app plays.</summary>
+    public const string Monitor = "duga.monitor";
 
     public Dictionary<string, string> Environment => new()
     {
@@ -146,7 +158,7 @@ public sealed class SoundServer : IDisposable
     public Recording Record()
     {
         var start = new ProcessStartInfo("parec") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-d", "duga.monitor", "--format=s16le", "--rate=44100", "--channels=1", "--latency-msec=20" })
+        foreach (var a in new[] { "-d", Monitor, "--format=s16le", "--rate=44100", "--channels=1", "--latency-msec=20" })
         {
             start.ArgumentList.Add(a);
         }

@@ -1,11 +1,11 @@
 using System.Diagnostics;
 
-namespace Duga.Tests.Support;
+namespace Duga.Harness;
 
 /// <summary>
 /// A display for the real window: the session's own when there is one, else an Xvfb server started for the tests
 /// (Debian package xvfb) and stopped with them, bare or with a light window manager (Debian package openbox, or
-/// xfwm4 in a D-Bus session of its own, Debian dbus-daemon, for its settings).
+/// xfwm4 in a D-Bus session of its own, Debian dbus-daemon, for its settings). The bench always takes one of its own.
 /// </summary>
 public class VirtualScreen : IDisposable
 {
@@ -49,7 +49,7 @@ public class VirtualScreen : IDisposable
         }
         catch (System.ComponentModel.Win32Exception e)
         {
-            throw new InvalidOperationException("The window tests need a display or Xvfb (Debian: apt-get install xvfb xauth).", e);
+            throw new InvalidOperationException("A real window needs a display or Xvfb (Debian: apt-get install xvfb xauth).", e);
         }
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
@@ -121,6 +121,10 @@ public class VirtualScreen : IDisposable
 
     public string Display { get; }
 
+    /// <summary>Runs an X tool (xdotool, xprop, wmctrl) on this screen to its end; its standard output.</summary>
+    public string Run(string program, string debianPackage, IEnumerable<string> args) =>
+        Tool.Run(program, args, new Dictionary<string, string> { ["DISPLAY"] = Display }, debianPackage);
+
     /// <summary>Ends the X server at once, as a crash or a closed session would.</summary>
     public void Kill()
     {
@@ -160,28 +164,4 @@ public class VirtualScreen : IDisposable
         }
         server?.Dispose();
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class WindowTests : ICollectionFixture<VirtualScreen>
-{
-    public const string Name = "window";
-}
-
-/// <summary>A virtual screen of its own with a window manager, as on a desktop.</summary>
-public sealed class ManagedScreen() : VirtualScreen(managed: true);
-
-[CollectionDefinition(Name)]
-public sealed class ManagedWindowTests : ICollectionFixture<ManagedScreen>
-{
-    public const string Name = "managed window";
-}
-
-/// <summary>A virtual screen of its own with a second window manager (Debian xfwm4), which binds other keys.</summary>
-public sealed class XfwmScreen() : VirtualScreen(managed: true, manager: "xfwm4");
-
-[CollectionDefinition(Name)]
-public sealed class XfwmWindowTests : ICollectionFixture<XfwmScreen>
-{
-    public const string Name = "xfwm4 window";
 }

@@ -3,73 +3,6 @@ using System.Diagnostics;
 namespace Duga.Bench;
 
 /// <summary>
-/// A private PulseAudio server (Debian pulseaudio, pulseaudio-utils) with one null sink: the app plays into it as into
-/// a sound card, and the sink's monitor records what it "played", so sound can be timed from outside the app.
-/// </summary>
-public sealed class PulseSink : IDisposable
-{
-    private readonly Process server;
-    private readonly TempDir runtime = new("duga-bench-pulse-");
-
-    public string Socket { get; }
-
-    public PulseSink()
-    {
-        Directory.CreateDirectory(Path.Combine(runtime.Path, "pulse"));
-        Socket = Path.Combine(runtime.Path, "pulse", "native");
-        var start = new ProcessStartInfo("pulseaudio") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[]
-        {
-            "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit",
-            "-L", "module-null-sink sink_name=bench",
-            "-L", $"module-native-protocol-unix socket={Socket} auth-anonymous=1",
-        })
-        {
-            start.ArgumentList.Add(a);
-        }
-        start.Environment["XDG_RUNTIME_DIR"] = runtime.Path;
-        start.Environment["HOME"] = runtime.Path;
-        server = Process.Start(start) ?? throw new InvalidOperationException("could not start pulseaudio");
-        server.OutputDataReceived += (_, _) => { };
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginOutputReadLine();
-        server.BeginErrorReadLine();
-        var wait = Stopwatch.StartNew();
-        while (!File.Exists(Socket) && wait.Elapsed < TimeSpan.FromSeconds(15))
-        {
-            Thread.Sleep(50);
-        }
-        if (!File.Exists(Socket))
-        {
-            throw new InvalidOperationException("PulseAudio did not start");
-        }
-    }
-
-    /// <summary>What a client needs to play into this server.</summary>
-    public Dictionary<string, string> Environment => new()
-    {
-        ["PULSE_SERVER"] = "unix:" + Socket,
-        ["XDG_RUNTIME_DIR"] = runtime.Path,
-    };
-
-    /// <summary>Whether the server can be started here.</summary>
-    public static bool Installed() => Tools.OnPath("pulseaudio") && Tools.OnPath("parec");
-
-    public SinkRecorder Record() => new(Environment);
-
-    public void Dispose()
-    {
-        if (!server.HasExited)
-        {
-            server.Kill();
-            server.WaitForExit(5000);
-        }
-        server.Dispose();
-        runtime.Dispose();
-    }
-}
-
-/// <summary>
 /// Records the null sink's monitor (16-bit mono, 44.1 kHz) with the bench's clock: every block read is stamped when
 /// it arrives, and the sample clock is pinned to the earliest-arriving block (the lower envelope of arrival minus
 /// position), so a sample's time is when the sink played it, late by at most the recorder's shortest delivery delay.
@@ -83,14 +16,14 @@ public sealed class SinkRecorder : IDisposable
     // Stopwatch ticks of sample 0, from the block that arrived soonest after its samples were played.
     private double zero = double.MaxValue;
 
-    public SinkRecorder(IReadOnlyDictionary<string, string> environment)
+    public SinkRecorder(SoundServer server)
     {
         var start = new ProcessStartInfo("parec") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-d", "bench.monitor", "--format=s16le", $"--rate={Rate}", "--channels=1", "--latency-msec=2", "--process-time-msec=1" })
+        foreach (var a in new[] { "-d", SoundServer.Monitor, "--format=s16le", $"--rate={Rate}", "--channels=1", "--latency-msec=2", "--process-time-msec=1" })
         {
             start.ArgumentList.Add(a);
         }
-        foreach (var (k, v) in environment)
+        foreach (var (k, v) in server.Environment)
         {
             start.Environment[k] = v;
         }

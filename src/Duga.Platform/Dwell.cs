@@ -165,7 +165,7 @@ public sealed class Dwell(Engine engine)
             {
                 continue;
             }
-            if (o.GetComponent<Button>() is { CanClick: false })
+            if (o.GetComponent<IClickable>() is { CanClick: false })
             {
                 return null;
             }

@@ -1,7 +1,7 @@
 namespace Duga.Platform;
 
 /// <summary>A pressable control: the click runs the scene's bindings and the listeners of components.</summary>
-public sealed class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IFocusable
+public sealed class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler, IFocusable, IClickable
 {
     private readonly List<Action> listeners = [];
 

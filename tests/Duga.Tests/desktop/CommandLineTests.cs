@@ -9,7 +9,7 @@ public class CommandLineTests
         $"{c.Width}x{c.Height}",
         c.Fullscreen ? "fullscreen" : "windowed",
         c.Kiosk ? "kiosk" : "-",
-        c.Scan ? $"scan {c.ScanMs}" : $"no-scan {c.ScanMs}",
+        c.Scan ? $"scan {Ms(c.ScanMs)}" : $"no-scan {Ms(c.ScanMs)}",
         $"pointer {c.Pointer}",
         $"seed {c.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-"}",
         c.Automation ? "automation" : "-",
@@ -17,7 +17,10 @@ public class CommandLineTests
         c.Version ? "version" : "-",
         $"config [{c.ConfigDir ?? "-"}] data [{c.DataDir ?? "-"}] cache [{c.CacheDir ?? "-"}] privacy [{c.PrivacyPolicyBaseUrl ?? "-"}]");
 
-    private const string Plain = "windowed - no-scan 1000 pointer Normal seed - - - -";
+    /// <summary>A step asked for on the command line, or "-" for none (the stored setting then holds).</summary>
+    private static string Ms(int? ms) => ms?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-";
+
+    private const string Plain = "windowed - no-scan - pointer Normal seed - - - -";
 
     /// <summary>Arguments and everything the app then knows.</summary>
     public static TheoryData<string[], string> Good => new()
@@ -27,20 +30,20 @@ public class CommandLineTests
         { ["--windowed", "1024X768"], $"1024x768 {Plain} config [-] data [-] cache [-] privacy [-]" },
         { ["--windowed", "160x90"], $"160x90 {Plain} config [-] data [-] cache [-] privacy [-]" },
         { ["--windowed", "16384x16384"], $"16384x16384 {Plain} config [-] data [-] cache [-] privacy [-]" },
-        { ["--fullscreen"], "1280x720 fullscreen - no-scan 1000 pointer Normal seed - - - - config [-] data [-] cache [-] privacy [-]" },
-        { ["--kiosk"], "1280x720 fullscreen kiosk no-scan 1000 pointer Normal seed - - - - config [-] data [-] cache [-] privacy [-]" },
-        { ["--scan"], "1280x720 windowed - scan 1000 pointer Normal seed - - - - config [-] data [-] cache [-] privacy [-]" },
+        { ["--fullscreen"], "1280x720 fullscreen - no-scan - pointer Normal seed - - - - config [-] data [-] cache [-] privacy [-]" },
+        { ["--kiosk"], "1280x720 fullscreen kiosk no-scan - pointer Normal seed - - - - config [-] data [-] cache [-] privacy [-]" },
+        { ["--scan"], "1280x720 windowed - scan - pointer Normal seed - - - - config [-] data [-] cache [-] privacy [-]" },
         { ["--scan", "--scan-ms", "200"], "1280x720 windowed - scan 200 pointer Normal seed - - - - config [-] data [-] cache [-] privacy [-]" },
         { ["--scan-ms", "60000"], "1280x720 windowed - no-scan 60000 pointer Normal seed - - - - config [-] data [-] cache [-] privacy [-]" },
-        { ["--pointer", "large"], "1280x720 windowed - no-scan 1000 pointer Large seed - - - - config [-] data [-] cache [-] privacy [-]" },
+        { ["--pointer", "large"], "1280x720 windowed - no-scan - pointer Large seed - - - - config [-] data [-] cache [-] privacy [-]" },
         { ["--pointer", "hidden", "--pointer", "normal"], $"1280x720 {Plain} config [-] data [-] cache [-] privacy [-]" },
-        { ["--pointer", "hidden"], "1280x720 windowed - no-scan 1000 pointer Hidden seed - - - - config [-] data [-] cache [-] privacy [-]" },
-        { ["--seed", "42"], "1280x720 windowed - no-scan 1000 pointer Normal seed 42 - - - config [-] data [-] cache [-] privacy [-]" },
-        { ["--seed", "-7"], "1280x720 windowed - no-scan 1000 pointer Normal seed -7 - - - config [-] data [-] cache [-] privacy [-]" },
-        { ["--automation"], "1280x720 windowed - no-scan 1000 pointer Normal seed - automation - - config [-] data [-] cache [-] privacy [-]" },
-        { ["--help"], "1280x720 windowed - no-scan 1000 pointer Normal seed - - help - config [-] data [-] cache [-] privacy [-]" },
-        { ["-h"], "1280x720 windowed - no-scan 1000 pointer Normal seed - - help - config [-] data [-] cache [-] privacy [-]" },
-        { ["--version"], "1280x720 windowed - no-scan 1000 pointer Normal seed - - - version config [-] data [-] cache [-] privacy [-]" },
+        { ["--pointer", "hidden"], "1280x720 windowed - no-scan - pointer Hidden seed - - - - config [-] data [-] cache [-] privacy [-]" },
+        { ["--seed", "42"], "1280x720 windowed - no-scan - pointer Normal seed 42 - - - config [-] data [-] cache [-] privacy [-]" },
+        { ["--seed", "-7"], "1280x720 windowed - no-scan - pointer Normal seed -7 - - - config [-] data [-] cache [-] privacy [-]" },
+        { ["--automation"], "1280x720 windowed - no-scan - pointer Normal seed - automation - - config [-] data [-] cache [-] privacy [-]" },
+        { ["--help"], "1280x720 windowed - no-scan - pointer Normal seed - - help - config [-] data [-] cache [-] privacy [-]" },
+        { ["-h"], "1280x720 windowed - no-scan - pointer Normal seed - - help - config [-] data [-] cache [-] privacy [-]" },
+        { ["--version"], "1280x720 windowed - no-scan - pointer Normal seed - - - version config [-] data [-] cache [-] privacy [-]" },
         {
             ["--config-dir", "c d", "--data-dir", "", "--cache-dir", "--kiosk", "--privacy-policy-base-url", "https://example.org/p/"],
             $"1280x720 {Plain} config [c d] data [] cache [--kiosk] privacy [https://example.org/p/]"

@@ -135,7 +135,20 @@ public class SoundDeviceRestTests
 
     /// <summary>The rest's thread of this process, by the name the kernel keeps of it (cut to 15 letters).</summary>
     private static HashSet<string> RestThreads() =>
-        [.. Directory.GetDirectories("/proc/self/task").Where(t => File.ReadAllText(Path.Combine(t, "comm")).Trim() == "sound device re")];
+        [.. Directory.GetDirectories("/proc/self/task").Where(t => Name(t) == "sound device re")];
+
+    /// <summary>A thread's name, or "" for one that ended while the list was read (other tests' threads come and go).</summary>
+    private static string Name(string task)
+    {
+        try
+        {
+            return File.ReadAllText(Path.Combine(task, "comm")).Trim();
+        }
+        catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException or IOException)
+        {
+            return "";
+        }
+    }
 
     /// <summary>How many times the thread has gone to sleep or been put off the processor, and its processor time in clock ticks.</summary>
     private static (long Switches, long Ticks) Activity(string task)

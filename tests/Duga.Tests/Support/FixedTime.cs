@@ -7,5 +7,6 @@ public sealed class FixedTime(DateTimeOffset now) : TimeProvider
 
     public override DateTimeOffset GetUtcNow() => Now.ToUniversalTime();
 
-    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+    /// <summary>The machine's own zone, as the record takes an event's day in (a test run far from UTC sees the same days).</summary>
+    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Local;
 }

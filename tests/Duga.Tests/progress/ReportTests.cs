@@ -139,12 +139,14 @@ public sealed class ReportTests : IDisposable
     public void ASecondReportOfTheDayTakesTheNextNameAndNothingIsOverwrittenOrLeftHalf()
     {
         var s = Open(Played());
-        File.WriteAllText(Path.Combine(Documents, "duga-play-2026-12-01.csv"), "the parent's own file");
+        // The day of the names is the family's own, on this machine's clock.
+        var day = DateOnly.FromDateTime(Today.ToLocalTime().DateTime).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        File.WriteAllText(Path.Combine(Documents, $"duga-play-{day}.csv"), "the parent's own file");
         var first = Save(s);
         var second = Save(s);
-        Assert.Equal("the parent's own file", File.ReadAllText(Path.Combine(Documents, "duga-play-2026-12-01.csv")));
-        Assert.Equal(("duga-report-2026-12-01.pdf", "duga-play-2026-12-01-2.csv"), first);
-        Assert.Equal(("duga-report-2026-12-01-2.pdf", "duga-play-2026-12-01-3.csv"), second);
+        Assert.Equal("the parent's own file", File.ReadAllText(Path.Combine(Documents, $"duga-play-{day}.csv")));
+        Assert.Equal(($"duga-report-{day}.pdf", $"duga-play-{day}-2.csv"), first);
+        Assert.Equal(($"duga-report-{day}-2.pdf", $"duga-play-{day}-3.csv"), second);
         Assert.Empty(Directory.GetFiles(Documents, "*.tmp", new EnumerationOptions { AttributesToSkip = 0 }));
     }
 

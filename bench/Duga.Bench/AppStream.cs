@@ -22,6 +22,7 @@ public static class AppStream
             if (server.PlaybackStream() is { } stream && stream.GetValueOrDefault("Corked") == "no")
             {
                 playing = stream;
+                playing["Format"] = server.PlaybackFormat() ?? "";
             }
         }
         app.Quit();

@@ -66,7 +66,7 @@ AppOptions Opts(int seed, string? extract = null, bool nullAudio = false, bool s
 // the runs measured later find the shared one as they would without it.
 if (pulse is not null && AppStream.Read(Opts(1, sink: true, cache: Path.Combine(work.Path, "cache-stream")), pulse) is { } stream)
 {
-    machine["pulseSampleSpec"] = stream.GetValueOrDefault("Sample Specification");
+    machine["pulseSampleFormat"] = stream.GetValueOrDefault("Format");
     machine["pulseBufferLatency"] = stream.GetValueOrDefault("Buffer Latency");
 }
 

@@ -32,9 +32,9 @@ public static class Report
         sb.AppendLine(CultureInfo.InvariantCulture, $"Machine: {m["cpu"]}, {m["cores"]} cores{((bool?)m["virtualised"] == true ? " (virtual machine)" : "")}, {m["memoryMiB"]} MiB, {m["os"]}, kernel {m["kernel"]}, .NET {m["dotnet"]}.");
         sb.AppendLine(CultureInfo.InvariantCulture, $"Graphics: Xvfb, {m["glRenderer"]}, OpenGL {m["glVersion"]}. Window {o.Width}x{o.Height}.");
         sb.AppendLine(CultureInfo.InvariantCulture, $"Sound cards: {m["soundCards"]}.");
-        if (m["pulseSampleSpec"] is not null)
+        if (m["pulseSampleFormat"] is not null)
         {
-            sb.AppendLine(CultureInfo.InvariantCulture, $"Audio: the app's stream on a private PulseAudio null sink (the sound server's view while it plays): {m["pulseSampleSpec"]}, buffer {m["pulseBufferLatency"]}.");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"Audio: the app's stream on a private PulseAudio null sink (the sound server's view while it plays): {m["pulseSampleFormat"]}, buffer {m["pulseBufferLatency"]}.");
         }
         return sb.ToString();
     }

@@ -94,8 +94,8 @@ public sealed class SoundServer : IDisposable
     public bool? Corked() => PlaybackStream() is { } stream ? stream.GetValueOrDefault("Corked") == "yes" : null;
 
     /// <summary>
-    /// The app's playback stream as the server describes it ("Sample Specification", "Buffer Latency", "Corked",
-    /// ...: the lines of <c>pactl list sink-inputs</c> before its properties); null while it has none.
+    /// The app's playback stream as the server describes it ("Buffer Latency", "Corked", ...: the lines of
+    /// <c>pactl list sink-inputs</c> before its properties); null while it has none.
     /// </summary>
     public Dictionary<string, string>? PlaybackStream()
     {
@@ -118,6 +118,14 @@ public sealed class SoundServer : IDisposable
         }
         return fields;
     }
+
+    /// <summary>
+    /// The sample format of the app's playback stream ("s16le 1ch 44100Hz"): the last column of the server's short
+    /// list; null while it has none.
+    /// </summary>
+    public string? PlaybackFormat() =>
+        Client("pactl", "list", "short", "sink-inputs").Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => line.Split('\t')).FirstOrDefault(columns => columns.Length > 1)?[^1].Trim();
 
     /// <summary>Waits until the stream is (or is not) paused; whether it got there within the time.</summary>
     public bool WaitUntilCorked(bool corked, TimeSpan within)

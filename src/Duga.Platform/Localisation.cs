@@ -37,6 +37,25 @@ public sealed class Localisation
     /// <summary>The current language ("hr", "pt", "en", "es", "fr", "hu").</summary>
     public string Current => current ??= Restore();
 
+    /// <summary>
+    /// How numbers and dates are written in the current language: the app's English is British and its Portuguese
+    /// Brazilian; the invariant culture where the system has none.
+    /// </summary>
+    public CultureInfo Culture
+    {
+        get
+        {
+            try
+            {
+                return CultureInfo.GetCultureInfo(Current switch { "en" => "en-GB", "pt" => "pt-BR", var l => l });
+            }
+            catch (CultureNotFoundException)
+            {
+                return CultureInfo.InvariantCulture;
+            }
+        }
+    }
+
     /// <summary>The current language's table, or an empty table when its file is missing or unreadable.</summary>
     public IReadOnlyDictionary<string, string?> Table => TableFor(Current) ?? TableFor("en") ?? Empty;
 

@@ -30,7 +30,7 @@ public sealed record ProgressReport(
     public static ProgressReport From(ProgressSummary summary, MixUps mixUps, DateOnly today, Localisation words, PictureLibrary pictures)
     {
         string T(string key) => words.Text(key);
-        var culture = Culture(words.Current);
+        var culture = words.Culture;
         var keys = Duga.Core.Colours.Keys;
         var names = keys.Select(k => T("colour." + k).Replace("\u00AD", "", StringComparison.Ordinal)).ToList();
         var colours = summary.Colours.Select((p, i) => new ReportColour(
@@ -61,17 +61,4 @@ public sealed record ProgressReport(
     }
 
     private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
-
-    private static CultureInfo Culture(string language)
-    {
-        try
-        {
-            // The app's English is British and its Portuguese Brazilian: their dates follow.
-            return CultureInfo.GetCultureInfo(language switch { "en" => "en-GB", "pt" => "pt-BR", _ => language });
-        }
-        catch (CultureNotFoundException)
-        {
-            return CultureInfo.InvariantCulture;
-        }
-    }
 }

@@ -65,25 +65,13 @@ public sealed class OptionsColumn
 
     /// <summary>"Off" for 0, else the value in minutes, in the current language.</summary>
     public static string Minutes(int minutes) =>
-        minutes == 0 ? Off() : string.Format(Culture(), Engine.Current.Localisation.Text("option.minutes"), minutes);
+        minutes == 0 ? Off() : string.Format(Engine.Current.Localisation.Culture, Engine.Current.Localisation.Text("option.minutes"), minutes);
 
     /// <summary>"Off" for 0, else the milliseconds as seconds, with the current language's decimal mark.</summary>
     public static string Seconds(int milliseconds) =>
-        milliseconds == 0 ? Off() : string.Format(Culture(), Engine.Current.Localisation.Text("option.seconds"), (milliseconds / 1000.0).ToString("0.#", Culture()));
+        milliseconds == 0 ? Off() : string.Format(Engine.Current.Localisation.Culture, Engine.Current.Localisation.Text("option.seconds"), (milliseconds / 1000.0).ToString("0.#", Engine.Current.Localisation.Culture));
 
     private static string Off() => Engine.Current.Localisation.Text("option.off");
-
-    private static CultureInfo Culture()
-    {
-        try
-        {
-            return CultureInfo.GetCultureInfo(Engine.Current.Localisation.Current);
-        }
-        catch (CultureNotFoundException)
-        {
-            return CultureInfo.InvariantCulture;
-        }
-    }
 
     private CanvasRect Row(float height, float? left = null, float? rowWidth = null)
     {

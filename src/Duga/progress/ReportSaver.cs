@@ -119,7 +119,7 @@ public sealed class ReportSaver : Component
     }
 
     /// <summary>Writes a new file beside the others and gives it the first free name; null when it cannot be written.</summary>
-    private static string? Keep(string folder, string name, string extension, Action<Stream> write)
+    public static string? Keep(string folder, string name, string extension, Action<Stream> write)
     {
         var temp = Path.Combine(folder, "." + name + "-" + Guid.NewGuid().ToString("N") + ".tmp");
         try

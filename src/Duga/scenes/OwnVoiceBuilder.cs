@@ -20,7 +20,7 @@ public sealed class OwnVoiceBuilder : ISceneBuilder
         var canvas = Ui.Canvas(scene);
         var back = Ui.PictureButton(canvas, "Back", CanvasRect.At(0, 1, 100, -100, 120, 120), "ui/back");
         back.BindGoToScene(SceneNames.Settings);
-        Ui.Label(canvas, "Title", CanvasRect.At(0.5f, 1, 0, -100, 1100, 110), "ownvoice.title", 80, bold: true);
+        Ui.Label(canvas, "Title", CanvasRect.At(0.5f, 1, 0, -100, 960, 110), "ownvoice.title", 80, bold: true);
         var page = new OwnVoicePage
         {
             slot = Ui.Label(canvas, "Voice", CanvasRect.At(0.5f, 1, 0, -195, 1400, 60), "ownvoice.female", 42, bold: true),
@@ -63,6 +63,57 @@ public sealed class OwnVoiceBuilder : ISceneBuilder
         page.praise = praise;
         page.switchLabel = show.gameObject.Children[^1].GetComponent<Text>();
         Ui.Object(canvas, "Page", CanvasRect.Stretch()).Add(page);
+        FileWindow(canvas, scene, page);
+    }
+
+    /// <summary>
+    /// "Voice files" and its window: the adult's folders as pills and save, the voice files found there to load one,
+    /// and the question asked before a file's recordings take the place of the family's own.
+    /// </summary>
+    private static void FileWindow(SceneObject canvas, Scene scene, OwnVoicePage page)
+    {
+        var panel = new VoiceFilePanel
+        {
+            page = page,
+            open = Ui.TextButton(canvas, "Voice files", CanvasRect.At(0, 1, 365, -100, 310, 100), "voicefile.open", Palette.Chosen, 34),
+        };
+        panel.open.oneFinger = true;
+        var modal = Ui.Modal(canvas, "Voice file window");
+        var window = Ui.Card(modal, "Window", CanvasRect.Centred(0, 0, 1500, 1000)).gameObject;
+        Ui.Label(window, "Where", CanvasRect.At(0.5f, 1, 0, -65, 1400, 64), "voicefile.saveWhere", 40, bold: true);
+        var folders = Engine.Current.Provided<UserFolders>() ?? UserFolders.FromEnvironment();
+        var places = folders.Places.Take(3).ToList();
+        for (var i = 0; i < places.Count; i++)
+        {
+            var o = Ui.Object(window, "Place " + places[i].Key, CanvasRect.At(0.5f, 1, (i - (places.Count - 1) / 2f) * 360 - 200, -165, 340, 100));
+            var face = o.Add(new Panel { colour = Palette.Card, radius = 50 });
+            var button = o.Add(new Button { oneFinger = true });
+            Ui.Label(o, "Label", CanvasRect.Stretch(8), "place." + places[i].Key, 36, bold: true);
+            panel.places.Add((places[i].Key, places[i].Path, button, face));
+        }
+        panel.save = Ui.TextButton(window, "Save", CanvasRect.At(1, 1, -230, -165, 340, 100), "voicefile.save", "#E8F5E9", 40);
+        panel.save.oneFinger = true;
+        Ui.Label(window, "Load", CanvasRect.At(0.5f, 1, 0, -290, 1400, 64), "voicefile.loadWhich", 40, bold: true);
+        for (var i = 0; i < VoiceFilePanel.ListedFiles; i++)
+        {
+            var file = Ui.TextButton(window, "File " + (i + 1), CanvasRect.At(0.5f, 1, 0, -380 - i * 100, 1200, 86), "voicefile.open", Palette.Card, 32);
+            file.oneFinger = true;
+            panel.files.Add((file, file.gameObject.Children[^1].GetComponent<Text>()!));
+        }
+        panel.none = Ui.Label(window, "None", CanvasRect.At(0.5f, 1, 0, -380, 1300, 60), "voicefile.none", 32);
+        panel.status = Ui.Label(window, "Status", CanvasRect.At(0.5f, 0, 0, 190, 1400, 90), "voicefile.hint", 30);
+        panel.close = Ui.TextButton(window, "Close", CanvasRect.At(0.5f, 0, 0, 80, 380, 110), "voicefile.close", Palette.Chosen);
+        panel.window = modal;
+
+        var ask = Ui.Modal(modal, "Replace?");
+        var card = Ui.Card(ask, "Window", CanvasRect.Centred(0, 0, 1100, 520)).gameObject;
+        Ui.Label(card, "Question", CanvasRect.At(0.5f, 1, 0, -150, 1000, 220), "voicefile.ask", 40, bold: true);
+        panel.keepMine = Ui.TextButton(card, "Keep mine", CanvasRect.FromLowerLeft(0, 0, 80, 50, 440, 110), "voicefile.keepMine", Palette.Chosen, 38);
+        panel.replace = Ui.TextButton(card, "Replace", CanvasRect.FromLowerLeft(0, 0, 580, 50, 440, 110), "voicefile.replace", "#E8F5E9", 38);
+        panel.keepMine.oneFinger = true;
+        panel.replace.oneFinger = true;
+        panel.question = ask;
+        scene.Root("Voice file panel").Add(panel);
     }
 
     private static OwnVoiceRow Row(SceneObject card, string key, int slotInCard, PaletteColour colour, OwnVoicePage page, string? nameKey = null)

@@ -42,6 +42,37 @@ public sealed class OwnVoicePage : Component
 
     public string? Recording => recording?.colourKey;
 
+    /// <summary>Where the page keeps its recordings, and the language and voice it shows.</summary>
+    public OwnVoiceStore Store => store;
+
+    public string LanguageCode => languageCode;
+
+    public string VoiceWord => voiceWord;
+
+    /// <summary>Ends a take under way and stops every word playing, before a window opens over the page.</summary>
+    public void Quiet()
+    {
+        if (recording is not null)
+        {
+            Finish();
+        }
+        foreach (var r in rows)
+        {
+            r.player?.Stop();
+        }
+    }
+
+    /// <summary>Shows each word as the store now has it, after recordings came from elsewhere (a voice file).</summary>
+    public void Reload()
+    {
+        foreach (var row in rows)
+        {
+            row.player?.Stop();
+            row.player?.Reload();
+            ShowStored(row);
+        }
+    }
+
     public override void Awake()
     {
         store = new OwnVoiceStore(Engine.Content.UserRoot);

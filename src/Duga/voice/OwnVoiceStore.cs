@@ -42,7 +42,66 @@ public sealed class OwnVoiceStore(string? userRoot)
     }
 
     /// <summary>
-    /// Removes what saves cut short by a kill left in the voice folders (voice/LANG/VOICE/.word.wav.pid.random.tmp).
+    /// Puts several clips (a clip's key and its WAV bytes) in place at once: all of them are first written whole to
+    /// a new folder of their own beside the recordings, and only then each is renamed over its word's file. A write
+    /// that fails changes nothing; a crash leaves every word with either its old recording or its new one, never
+    /// part of one, and the folder of a dead copy of the app is removed at the next start. False when it failed.
+    /// </summary>
+    public bool Keep(string languageCode, string voiceWord, IReadOnlyDictionary<string, byte[]> clips)
+    {
+        if (clips.Count == 0 || FileOf(clips.Keys.First(), languageCode, voiceWord) is not { } first)
+        {
+            return clips.Count == 0;
+        }
+        var folder = Path.GetDirectoryName(first)!;
+        string? temp = null;
+        try
+        {
+            PrivateFiles.CreateFolder(folder);
+            temp = Path.Combine(folder, $"{LoadPrefix}{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+            PrivateFiles.CreateFolder(temp);
+            foreach (var (key, bytes) in clips)
+            {
+                using var stream = PrivateFiles.CreateNew(Path.Combine(temp, key + ".wav"));
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            foreach (var key in clips.Keys)
+            {
+                File.Move(Path.Combine(temp, key + ".wav"), FileOf(key, languageCode, voiceWord)!, overwrite: true);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"duga: the recordings could not be kept: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            TryDeleteFolder(temp);
+        }
+    }
+
+    /// <summary>The start of the name of a folder that <see cref="Keep"/> fills: ".load.PID.RANDOM.tmp".</summary>
+    private const string LoadPrefix = ".load.";
+
+    private static void TryDeleteFolder(string? folder)
+    {
+        try
+        {
+            if (folder is not null && Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// Removes what saves cut short by a kill left in the voice folders (voice/LANG/VOICE/.word.wav.pid.random.tmp) and loads (voice/LANG/VOICE/.load.pid.random.tmp/).
     /// Run at start; never throws.
     /// </summary>
     public static void RemoveLeftovers(string? userRoot)
@@ -59,11 +118,32 @@ public sealed class OwnVoiceStore(string? userRoot)
                 foreach (var folder in Directory.EnumerateDirectories(language))
                 {
                     AtomicFile.RemoveLeftovers(folder, "*.wav");
+                    foreach (var load in Directory.EnumerateDirectories(folder, LoadPrefix + "*.tmp"))
+                    {
+                        var parts = Path.GetFileName(load).Split('.');
+                        if (parts.Length == 5 && int.TryParse(parts[2], out var pid) && pid != Environment.ProcessId && !Running(pid))
+                        {
+                            TryDeleteFolder(load);
+                        }
+                    }
                 }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+        }
+    }
+
+    private static bool Running(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 

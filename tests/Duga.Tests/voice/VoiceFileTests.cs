@@ -192,6 +192,58 @@ public sealed class VoiceFileTests : IDisposable
         Assert.Equal(["crvena.wav", "plava.wav"], Snapshot(Path.GetDirectoryName(FileOf(data, "crvena"))!).Keys.Order().ToArray());
     }
 
+    private static void Tap(Session s, string target, int fingers) =>
+        s.Send(new JsonObject { ["cmd"] = "tap", ["target"] = target, ["touches"] = fingers });
+
+    /// <summary>Frames for a while, so that anything a press started off the frame would have finished.</summary>
+    private static void Settle(Session s)
+    {
+        for (var i = 0; i < 20; i++)
+        {
+            Thread.Sleep(10);
+            s.Host.Frame();
+        }
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void APressOfSeveralFingersOnTheVoiceFileControlsDoesNothing(int fingers)
+    {
+        var data = Path.Combine(home, "data");
+        var mine = Clip(300);
+        Keep(data, "crvena", mine);
+        using (var file = File.Create(Path.Combine(Directory.CreateDirectory(Documents).FullName, "duga-voice-2026-11-30.zip")))
+        {
+            VoiceArchive.Write(file, Language, "Zenski", new Dictionary<string, byte[]> { ["crvena"] = Clip(600) });
+        }
+        var s = OpenPage(data);
+        Tap(s, "Voice files", fingers);
+        Assert.False(s.Object("Voice file window").ActiveSelf);
+        Tap(s, "Voice files", 1);
+        Assert.True(s.Object("Voice file window").ActiveSelf);
+
+        Tap(s, Window + "/Save", fingers);
+        Tap(s, Window + "/File 1", fingers);
+        Settle(s);
+        Assert.Single(Directory.GetFiles(Documents));
+        Assert.Equal(Said(s, "voicefile.hint"), Status(s));
+        Assert.False(s.Object("Replace?").ActiveSelf);
+
+        Tap(s, Window + "/File 1", 1);
+        var watch = Stopwatch.StartNew();
+        while (!s.Object("Replace?").ActiveSelf)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "no question; " + Status(s));
+            Thread.Sleep(5);
+            s.Host.Frame();
+        }
+        Tap(s, "Replace", fingers);
+        Tap(s, "Keep mine", fingers);
+        Assert.True(s.Object("Replace?").ActiveSelf);
+        Assert.Equal(mine, File.ReadAllBytes(FileOf(data, "crvena")));
+    }
+
     [Fact]
     public void TheNewestVoiceFilesAreListedFirstFromEveryPlace()
     {

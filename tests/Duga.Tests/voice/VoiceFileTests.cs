@@ -470,6 +470,42 @@ public sealed class VoiceFileTests : IDisposable
     }
 
     [Fact]
+    public void AnyByteOfAGoodFileDamagedIsRefusedOrReadWholeAndNeverThrows()
+    {
+        var good = With(Good);
+        var random = new Random(7);
+        for (var i = 0; i < 300; i++)
+        {
+            var bytes = (byte[])good.Clone();
+            for (var n = random.Next(1, 4); n > 0; n--)
+            {
+                bytes[random.Next(bytes.Length)] ^= (byte)random.Next(1, 256);
+            }
+            // A change in a field nothing checks (a time stamp, a comment) may leave the file good: then all of it.
+            if (VoiceArchive.Read(bytes, out _) is { } file)
+            {
+                Assert.Equal(Good.Keys.Order(), file.Clips.Keys.Order());
+                Assert.All(Good, c => Assert.Equal(c.Value, file.Clips[c.Key]));
+            }
+        }
+    }
+
+    [Fact]
+    public void AFileOfAnotherLanguageGoesToThatLanguagesRecordingsAndThePageSaysWhere()
+    {
+        var data = Path.Combine(home, "data");
+        using (var file = File.Create(Path.Combine(Directory.CreateDirectory(Documents).FullName, "duga-voice-2026-11-30.zip")))
+        {
+            VoiceArchive.Write(file, "FR", "Muski", Good);
+        }
+        var s = OpenPage(data);
+        LoadNewest(s, "voicefile.loadedOther");
+        Assert.Equal(Good["crvena"], File.ReadAllBytes(Path.Combine(data, "voice", "FR", "muski", "crvena.wav")));
+        Assert.False(Directory.Exists(Path.Combine(data, "voice", Language)));
+        Assert.Equal(Said(s, "ownvoice.shipped"), s.Object("Canvas/Words/First/crvena/State").GetComponent<Text>()!.text);
+    }
+
+    [Fact]
     public void AFileLargerThanAnyVoiceFileIsNotRead()
     {
         var path = Path.Combine(home, "big.zip");

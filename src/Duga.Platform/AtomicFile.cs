@@ -52,7 +52,7 @@ public static class AtomicFile
             }
             foreach (var file in Directory.EnumerateFiles(folder, $".{fileNamePattern}.*{TempSuffix}"))
             {
-                if (WriterOf(System.IO.Path.GetFileName(file)) is { } pid && pid != Environment.ProcessId && !Alive(pid))
+                if (WriterGone(System.IO.Path.GetFileName(file)))
                 {
                     TryDelete(file);
                 }
@@ -62,6 +62,10 @@ public static class AtomicFile
         {
         }
     }
+
+    /// <summary>Whether the temporary name (see <see cref="TempName"/>) was made by a copy of the app no longer running.</summary>
+    public static bool WriterGone(string tempName) =>
+        WriterOf(tempName) is { } pid && pid != Environment.ProcessId && !Alive(pid);
 
     /// <summary>The process that named the temporary file: ".name.pid.random.tmp", or ".name.pid.tmp" of older builds.</summary>
     private static int? WriterOf(string tempName)

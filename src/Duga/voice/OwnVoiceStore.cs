@@ -58,7 +58,7 @@ public sealed class OwnVoiceStore(string? userRoot)
         try
         {
             PrivateFiles.CreateFolder(folder);
-            temp = Path.Combine(folder, $"{LoadPrefix}{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+            temp = AtomicFile.TempName(folder, LoadName);
             PrivateFiles.CreateFolder(temp);
             foreach (var (key, bytes) in clips)
             {
@@ -83,8 +83,8 @@ public sealed class OwnVoiceStore(string? userRoot)
         }
     }
 
-    /// <summary>The start of the name of a folder that <see cref="Keep"/> fills: ".load.PID.RANDOM.tmp".</summary>
-    private const string LoadPrefix = ".load.";
+    /// <summary>The folder that <see cref="Keep"/> fills is named as a temporary file for this name: ".load.PID.RANDOM.tmp".</summary>
+    private const string LoadName = "load";
 
     private static void TryDeleteFolder(string? folder)
     {
@@ -118,10 +118,9 @@ public sealed class OwnVoiceStore(string? userRoot)
                 foreach (var folder in Directory.EnumerateDirectories(language))
                 {
                     AtomicFile.RemoveLeftovers(folder, "*.wav");
-                    foreach (var load in Directory.EnumerateDirectories(folder, LoadPrefix + "*.tmp"))
+                    foreach (var load in Directory.EnumerateDirectories(folder, $".{LoadName}.*.tmp"))
                     {
-                        var parts = Path.GetFileName(load).Split('.');
-                        if (parts.Length == 5 && int.TryParse(parts[2], out var pid) && pid != Environment.ProcessId && !Running(pid))
+                        if (AtomicFile.WriterGone(Path.GetFileName(load)))
                         {
                             TryDeleteFolder(load);
                         }
@@ -131,19 +130,6 @@ public sealed class OwnVoiceStore(string? userRoot)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-        }
-    }
-
-    private static bool Running(int pid)
-    {
-        try
-        {
-            using var p = System.Diagnostics.Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            return false;
         }
     }
 

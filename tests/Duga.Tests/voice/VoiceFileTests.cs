@@ -156,6 +156,30 @@ public sealed class VoiceFileTests : IDisposable
         Assert.Equal(Said(s, "voicefile.none"), s.Object(Window + "/None").GetComponent<Text>()!.text);
     }
 
+    [Fact]
+    public void EveryLineTheWindowCanSayFitsItsPlaceInEveryLanguage()
+    {
+        // The status line shows one message at a time; the room test sees only the first.
+        var s = OpenPage(Path.Combine(home, "data"));
+        var status = s.Object(Window + "/Status").GetComponent<Text>()!;
+        var r = CanvasGeometry.Absolute(status.gameObject);
+        var shrunk = new List<string>();
+        foreach (var lang in Localisation.Languages)
+        {
+            s.Engine.Localisation.SetLanguage(lang);
+            var keys = new[] { "hint", "saving", "saveFailed", "nothingToSave", "noPlace", "reading", "unusable", "notLoaded", "loaded", "loadedOther", "keptMine" };
+            foreach (var text in keys.Select(k => Said(s, "voicefile." + k)).Append(string.Format(Said(s, "voicefile.saved"), "duga-voice-2026-12-01-12.zip")))
+            {
+                var (size, _) = Duga.Desktop.Drawings.Fit(text, status.size, status.bold, MathF.Round(r.W), MathF.Round(r.H));
+                if (size < status.size * 0.9)
+                {
+                    shrunk.Add($"{lang}: \"{text}\" at {100 * size / status.size:F0} %");
+                }
+            }
+        }
+        Assert.True(shrunk.Count == 0, "shrunk:\n" + string.Join("\n", shrunk));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Duga.Controls;
 using Duga.Platform;
 
 namespace Duga.Progress;
@@ -13,7 +14,7 @@ public sealed class ReportSaver : Component
     public ProgressPage? page;
     public Button? open;
     public SceneObject? window;
-    public readonly List<(string Path, Button Button, Panel Face)> places = [];
+    public FolderChoice? folders;
     public Button? save;
     public Button? cancel;
     public Text? status;
@@ -21,7 +22,6 @@ public sealed class ReportSaver : Component
     /// <summary>The files of the last report saved, for the tools that check it.</summary>
     public (string Pdf, string Csv)? saved;
 
-    private string? chosen;
     private Task<IReadOnlyList<Confusion>>? mixUps;
     private Task<(string, string)?>? writing;
 
@@ -31,37 +31,18 @@ public sealed class ReportSaver : Component
         open?.AddListener(Open);
         cancel?.AddListener(() => window?.SetActive(false));
         save?.AddListener(Save);
-        foreach (var (path, button, _) in places)
-        {
-            button.AddListener(() => Choose(path));
-        }
     }
 
     private void Open()
     {
         window?.SetActive(true);
-        Choose(places.Count > 0 ? places[0].Path : null);
-        Say(places.Count > 0 ? "progress.reportHint" : "progress.reportNoPlace");
-    }
-
-    private void Choose(string? path)
-    {
-        chosen = path;
-        foreach (var (p, _, face) in places)
-        {
-            face.colour = p == path ? Palette.Chosen : Palette.Card;
-            face.outline = p == path ? Palette.Accent : Palette.Ink;
-            face.outlineWidth = p == path ? 9 : 4;
-        }
-        if (save is not null)
-        {
-            save.interactable = path is not null;
-        }
+        folders?.ChooseFirst();
+        Say(folders?.Chosen is not null ? "progress.reportHint" : "progress.reportNoPlace");
     }
 
     private void Save()
     {
-        if (chosen is null || page?.summary is null || PlayLog.Current is not { } log || Busy)
+        if (folders?.Chosen is null || page?.summary is null || PlayLog.Current is not { } log || Busy)
         {
             return;
         }
@@ -74,7 +55,7 @@ public sealed class ReportSaver : Component
 
     public override void Update()
     {
-        if (mixUps is { IsCompleted: true } read && PlayLog.Current is { } log && page?.summary is { } summary && chosen is { } folder)
+        if (mixUps is { IsCompleted: true } read && PlayLog.Current is { } log && page?.summary is { } summary && folders?.Chosen is { } folder)
         {
             mixUps = null;
             // The words are taken here, on the frame; the files are written off it.

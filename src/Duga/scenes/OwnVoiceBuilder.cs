@@ -81,18 +81,9 @@ public sealed class OwnVoiceBuilder : ISceneBuilder
         var modal = Ui.Modal(canvas, "Voice file window");
         var window = Ui.Card(modal, "Window", CanvasRect.Centred(0, 0, 1500, 1000)).gameObject;
         Ui.Label(window, "Where", CanvasRect.At(0.5f, 1, 0, -65, 1400, 64), "voicefile.saveWhere", 40, bold: true);
-        var folders = Engine.Current.Provided<UserFolders>() ?? UserFolders.FromEnvironment();
-        var places = folders.Places.Take(3).ToList();
-        for (var i = 0; i < places.Count; i++)
-        {
-            var o = Ui.Object(window, "Place " + places[i].Key, CanvasRect.At(0.5f, 1, (i - (places.Count - 1) / 2f) * 360 - 200, -165, 340, 100));
-            var face = o.Add(new Panel { colour = Palette.Card, radius = 50 });
-            var button = o.Add(new Button { oneFinger = true });
-            Ui.Label(o, "Label", CanvasRect.Stretch(8), "place." + places[i].Key, 36, bold: true);
-            panel.places.Add((places[i].Key, places[i].Path, button, face));
-        }
         panel.save = Ui.TextButton(window, "Save", CanvasRect.At(1, 1, -230, -165, 340, 100), "voicefile.save", "#E8F5E9", 40);
         panel.save.oneFinger = true;
+        panel.folders = Ui.Places(window, -200, -165, panel.save);
         Ui.Label(window, "Load", CanvasRect.At(0.5f, 1, 0, -290, 1400, 64), "voicefile.loadWhich", 40, bold: true);
         for (var i = 0; i < VoiceFilePanel.ListedFiles; i++)
         {

@@ -139,19 +139,10 @@ public sealed class ProgressBuilder : ISceneBuilder
         var modal = Ui.Modal(canvas, "Report window");
         var window = Ui.Card(modal, "Window", CanvasRect.Centred(0, 0, 1200, 560)).gameObject;
         Ui.Label(window, "Question", CanvasRect.At(0.5f, 1, 0, -80, 1100, 70), "progress.reportWhere", 48, bold: true);
-        var folders = Engine.Current.Provided<UserFolders>() ?? UserFolders.FromEnvironment();
-        var places = folders.Places.Take(3).ToList();
-        for (var i = 0; i < places.Count; i++)
-        {
-            var o = Ui.Object(window, "Place " + places[i].Key, CanvasRect.At(0.5f, 1, (i - (places.Count - 1) / 2f) * 360, -200, 340, 100));
-            var face = o.Add(new Panel { colour = Palette.Card, radius = 50 });
-            var button = o.Add(new Button());
-            Ui.Label(o, "Label", CanvasRect.Stretch(8), "place." + places[i].Key, 36, bold: true);
-            saver.places.Add((places[i].Path, button, face));
-        }
         saver.status = Ui.Label(window, "Status", CanvasRect.At(0.5f, 1, 0, -320, 1100, 90), "progress.reportHint", 30);
         saver.cancel = Ui.TextButton(window, "Cancel", CanvasRect.FromLowerLeft(0, 0, 180, 40, 380, 110), "progress.reportCancel", Palette.Chosen);
         saver.save = Ui.TextButton(window, "Save", CanvasRect.FromLowerLeft(0, 0, 640, 40, 380, 110), "progress.reportSave", "#E8F5E9");
+        saver.folders = Ui.Places(window, 0, -200, saver.save);
         saver.window = modal;
         scene.Root("Report saver").Add(saver);
     }

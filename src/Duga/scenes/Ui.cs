@@ -129,6 +129,26 @@ public static class Ui
     /// <summary>The veil over a locked setting: the card's white, half see-through, so the control shows dimmed.</summary>
     private const string LockVeil = "#FFFFFFA6";
 
+    /// <summary>
+    /// The adult's folders (those the engine was given, else the environment's; at most three) as a row of pills
+    /// centred on (cx, y) from the top of the parent, to pick where a file goes; the save button is the caller's.
+    /// </summary>
+    public static FolderChoice Places(SceneObject parent, float cx, float y, Button save)
+    {
+        var choice = parent.Add(new FolderChoice { save = save });
+        var folders = Engine.Current.Provided<UserFolders>() ?? UserFolders.FromEnvironment();
+        var places = folders.Places.Take(3).ToList();
+        for (var i = 0; i < places.Count; i++)
+        {
+            var o = Object(parent, "Place " + places[i].Key, CanvasRect.At(0.5f, 1, cx + (i - (places.Count - 1) / 2f) * 360, y, 340, 100));
+            var face = o.Add(new Panel { colour = Palette.Card, radius = 50 });
+            var button = o.Add(new Button { oneFinger = save.oneFinger });
+            Label(o, "Label", CanvasRect.Stretch(8), "place." + places[i].Key, 36, bold: true);
+            choice.places.Add((places[i].Key, places[i].Path, button, face));
+        }
+        return choice;
+    }
+
     /// <summary>A full-screen dimmer that takes every tap, under a pop-up window.</summary>
     public static SceneObject Modal(SceneObject parent, string name)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Duga.Controls;
 using Duga.Platform;
 using Duga.Progress;
 
@@ -18,7 +19,7 @@ public sealed class VoiceFilePanel : Component
     public OwnVoicePage? page;
     public Button? open;
     public SceneObject? window;
-    public readonly List<(string Key, string Path, Button Button, Panel Face)> places = [];
+    public FolderChoice? folders;
     public Button? save;
     public readonly List<(Button Button, Text Label)> files = [];
     public Text? none;
@@ -31,7 +32,6 @@ public sealed class VoiceFilePanel : Component
     /// <summary>The name of the last file saved, for the tools that check it.</summary>
     public string? saved;
 
-    private string? chosen;
     private readonly List<string> listed = [];
     private Task<string?>? saving;
     private Task<(VoiceFile? File, string Problem)>? reading;
@@ -46,10 +46,6 @@ public sealed class VoiceFilePanel : Component
         save?.AddListener(Save);
         keepMine?.AddListener(() => Answer(replaceMine: false));
         replace?.AddListener(() => Answer(replaceMine: true));
-        foreach (var (_, path, button, _) in places)
-        {
-            button.AddListener(() => Choose(path));
-        }
         for (var i = 0; i < files.Count; i++)
         {
             var index = i;
@@ -65,31 +61,18 @@ public sealed class VoiceFilePanel : Component
         window?.SetActive(true);
         question?.SetActive(false);
         asking = null;
-        Choose(places.Count > 0 ? places[0].Path : null);
+        folders?.ChooseFirst();
         List();
-        Say(places.Count == 0 ? "voicefile.noPlace" : "voicefile.hint");
+        Say(folders?.Chosen is null ? "voicefile.noPlace" : "voicefile.hint");
     }
 
-    private void Choose(string? path)
-    {
-        chosen = path;
-        foreach (var (_, p, _, face) in places)
-        {
-            face.colour = p == path ? Palette.Chosen : Palette.Card;
-            face.outline = p == path ? Palette.Accent : Palette.Ink;
-            face.outlineWidth = p == path ? 9 : 4;
-        }
-        if (save is not null)
-        {
-            save.interactable = path is not null;
-        }
-    }
+    private IReadOnlyList<(string Key, string Path, Button Button, Panel Face)> Places => folders?.places ?? [];
 
     /// <summary>The newest voice files in the places, each named by its file and the caption of its folder.</summary>
     private void List()
     {
         listed.Clear();
-        var found = VoiceArchive.Find(places.Select(p => p.Path)).Take(files.Count).ToList();
+        var found = VoiceArchive.Find(Places.Select(p => p.Path)).Take(files.Count).ToList();
         for (var i = 0; i < files.Count; i++)
         {
             var (button, label) = files[i];
@@ -98,7 +81,7 @@ public sealed class VoiceFilePanel : Component
             {
                 listed.Add(found[i].Path);
                 var folder = Path.GetDirectoryName(found[i].Path);
-                var place = places.FirstOrDefault(p => p.Path == folder).Key;
+                var place = Places.FirstOrDefault(p => p.Path == folder).Key;
                 label.key = null;
                 label.text = Path.GetFileName(found[i].Path) + (place is null ? "" : " · " + Engine.Localisation.Text("place." + place));
             }
@@ -108,7 +91,7 @@ public sealed class VoiceFilePanel : Component
 
     private void Save()
     {
-        if (chosen is not { } folder || page is null || Busy)
+        if (folders?.Chosen is not { } folder || page is null || Busy)
         {
             return;
         }

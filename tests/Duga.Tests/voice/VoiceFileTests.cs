@@ -360,6 +360,16 @@ public sealed class VoiceFileTests : IDisposable
         return b;
     }
 
+    /// <summary>The clip's header saying 24-bit samples (its bytes read as 3-byte frames).</summary>
+    private static byte[] TwentyFourBit()
+    {
+        var b = Clip(300);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), Rate * 3);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), 3);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 24);
+        return b;
+    }
+
     /// <summary>Sets the uncompressed size of the named entry in the zip's central directory (and its local header).</summary>
     private static byte[] DeclaredSize(byte[] zip, string name, uint size)
     {
@@ -386,7 +396,8 @@ public sealed class VoiceFileTests : IDisposable
         { "not a zip", "not a readable zip" },
         { "truncated", "not a readable zip" },
         { "parent folder name", "unexpected entry \"../crvena.wav\"" },
-        { "absolute name", "unexpected entry \"/tmp/crvena.wav\"" },
+        { "absolute name", "unexpected entry \"/crvena.wav\"" },
+        { "drive name", "unexpected entry \"C:\\crvena.wav\"" },
         { "folder in the name", "unexpected entry \"voice/crvena.wav\"" },
         { "symlink entry", "as a link" },
         // Read no further than declared: what is cut off no longer matches its hash.
@@ -398,6 +409,8 @@ public sealed class VoiceFileTests : IDisposable
         { "bomb declared small", "SHA-256 differs" },
         { "wrong rate", "22050 Hz" },
         { "stereo", "2 channels" },
+        { "24-bit", "24 bits" },
+        { "no sound", "holds no sound" },
         { "too long", "(at most 384044)" },
         { "hash mismatch", "bijela.wav changed" },
         { "manifest missing", "no manifest" },
@@ -418,7 +431,8 @@ public sealed class VoiceFileTests : IDisposable
             "not a zip" => Encoding.UTF8.GetBytes("these are not the recordings you are looking for"),
             "truncated" => good[..(good.Length / 2)],
             "parent folder name" => Zip(zip => { Put(zip, VoiceArchive.ManifestName, Manifest(Good)); Put(zip, "../crvena.wav", Good["crvena"]); }),
-            "absolute name" => Zip(zip => { Put(zip, VoiceArchive.ManifestName, Manifest(Good)); Put(zip, "/tmp/crvena.wav", Good["crvena"]); }),
+            "absolute name" => Zip(zip => { Put(zip, VoiceArchive.ManifestName, Manifest(Good)); Put(zip, "/crvena.wav", Good["crvena"]); }),
+            "drive name" => Zip(zip => { Put(zip, VoiceArchive.ManifestName, Manifest(Good)); Put(zip, "C:\\crvena.wav", Good["crvena"]); }),
             "folder in the name" => Zip(zip => { Put(zip, VoiceArchive.ManifestName, Manifest(Good)); Put(zip, "voice/crvena.wav", Good["crvena"]); }),
             "symlink entry" => Zip(zip =>
             {
@@ -441,6 +455,8 @@ public sealed class VoiceFileTests : IDisposable
             "bomb declared small" => DeclaredSize(Zip(zip => { Put(zip, VoiceArchive.ManifestName, Manifest(Good)); Put(zip, "crvena.wav", new byte[64 << 20]); }), "crvena.wav", 2000),
             "wrong rate" => With(new Dictionary<string, byte[]> { ["crvena"] = Clip(300, 22050) }),
             "stereo" => With(new Dictionary<string, byte[]> { ["crvena"] = Stereo() }),
+            "24-bit" => With(new Dictionary<string, byte[]> { ["crvena"] = TwentyFourBit() }),
+            "no sound" => With(new Dictionary<string, byte[]> { ["crvena"] = WavFile.Encode([], Rate) }),
             "too long" => With(new Dictionary<string, byte[]> { ["crvena"] = Clip(300, seconds: VoiceArchive.MaxClipSeconds + 0.1) }),
             "hash mismatch" => With(Good, Manifest(Good, change: (key, _, c) =>
             {

@@ -23,12 +23,12 @@ public sealed class VoiceFileWindowTests(VirtualScreen screen) : IDisposable
     private string Documents => Path.Combine(Home, "Documents");
 
     /// <summary>The app in English with its own settings folder and the test's home, the voice files' window opened with the real mouse.</summary>
-    private (DesktopApp App, Xdotool Mouse) VoiceFiles(string computer)
+    private (DesktopApp App, Xdotool Mouse) VoiceFiles(string computer, SoundServer? sound = null)
     {
         var config = Path.Combine(dir, computer);
         Directory.CreateDirectory(config);
         File.WriteAllText(Path.Combine(config, PreferenceStore.FileName), "{\"isFirstTime\": 0}");
-        var environment = new Dictionary<string, string>
+        var environment = new Dictionary<string, string>(sound?.Environment ?? new Dictionary<string, string>())
         {
             ["LANG"] = "en_GB.UTF-8", ["LC_ALL"] = "", ["LC_MESSAGES"] = "", ["HOME"] = Home, ["XDG_CONFIG_HOME"] = "",
         };
@@ -88,7 +88,8 @@ public sealed class VoiceFileWindowTests(VirtualScreen screen) : IDisposable
         var saved = Path.GetFileName(Directory.GetFiles(Documents).Single());
         Assert.Matches(@"^duga-voice-\d{4}-\d{2}-\d{2}\.zip$", saved);
 
-        var (loading, y) = VoiceFiles("second");
+        using var sound = new SoundServer();
+        var (loading, y) = VoiceFiles("second", sound);
         using (loading)
         {
             var second = Path.Combine(loading.DataDir, "voice", "EN", "zenski");
@@ -103,7 +104,23 @@ public sealed class VoiceFileWindowTests(VirtualScreen screen) : IDisposable
             Assert.Equal(["bravo.wav", "crvena.wav"], Directory.GetFileSystemEntries(second).Select(f => Path.GetFileName(f)).Order().ToArray());
             Click(loading, y, Window + "/Close");
             Assert.Equal("Your recording", Text(loading, "Canvas/Words/First/crvena/State"));
+
+            // The game's red button says the loaded word: the sink hears a second of tone, not the shipped word.
+            loading.Tap("Back");
+            loading.Tap("Home");
+            loading.Tap("Prepoznavanje boja");
+            using var recording = sound.Record();
+            recording.WaitFor(TimeSpan.FromMilliseconds(500));
+            Click(loading, y, "crvena Button");
+            loading.Wait(2200);
+            var windows = recording.Stop();
             Assert.Equal(0, loading.Quit());
+            var loud = Array.FindAll(Enumerable.Range(0, windows.Length).ToArray(), i => windows[i] > 0.01);
+            Assert.NotEmpty(loud);
+            var heardSeconds = (loud[^1] - loud[0] + 1) * 0.05;
+            var shipped = ClipDurations.Of(Path.Combine(AppContext.BaseDirectory, "content", "voice", "EN", "zenski", "crvena.ogg"))!.Value;
+            Assert.True(shipped < 0.7, $"the shipped word lasts {shipped:F2} s, too close to the loaded one");
+            Assert.InRange(heardSeconds, 0.8, 1.2);
         }
     }
 }

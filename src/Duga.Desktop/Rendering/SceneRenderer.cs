@@ -143,8 +143,12 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
         switch (c)
         {
             case Image { picture: { } pic } img:
+                var wholeWindow = false;
                 if (img.fill && CoversCanvas(c.gameObject))
                 {
+                    // Kept in tiles (its plain parts hold no pixels) unless it is a button, which sinks under a finger
+                    // and would be drawn with its tiles scaled.
+                    wholeWindow = button is null;
                     // A background over the whole canvas goes on over the bands the window adds around it.
                     r = (0, 0, map.Width, map.Height);
                     (w, h) = (map.Width, map.Height);
@@ -152,19 +156,21 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
                 var key = $"pic:{pic.Path}:{img.fill}:{shape}";
                 var library = engine.Pictures;
                 var fill = img.fill;
-                Blit(rasteriser.Get(key, w, h, (pw, ph) => pictures.Svg(pic, library, fill, pw, ph), library.ContentPath(pic), tiled: WholeWindow(w, h)),
+                Blit(rasteriser.Get(key, w, h, (pw, ph) => pictures.Svg(pic, library, fill, pw, ph), library.ContentPath(pic), tiled: wholeWindow),
                     r, faded, pressed, prefetch, Rgba.Parse(img.tint));
                 break;
             case Panel p:
+                var dimmer = false;
                 if (CoversCanvas(c.gameObject))
                 {
+                    dimmer = button is null;
                     // A pop-up's dimmer goes on over the bands too, or they stay bright beside it.
                     r = (0, 0, map.Width, map.Height);
                     (w, h) = (map.Width, map.Height);
                 }
                 var scale = map.Scale;
                 Blit(rasteriser.Get($"panel:{p.colour}:{p.outline}:{p.radius}:{p.outlineWidth}:{shape}", w, h,
-                    (pw, ph) => Drawings.Panel(p.colour, p.outline, p.radius * scale, p.outlineWidth * scale, pw, ph), tiled: WholeWindow(w, h)), r, faded, pressed, prefetch, Rgba.White);
+                    (pw, ph) => Drawings.Panel(p.colour, p.outline, p.radius * scale, p.outlineWidth * scale, pw, ph), tiled: dimmer), r, faded, pressed, prefetch, Rgba.White);
                 break;
             case Text t when t.text.Length > 0:
                 var size = t.size * map.Scale;
@@ -197,10 +203,6 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
         var ink = engine.Pictures.Ink;
         Blit(rasteriser.Get("chevron", (int)chevron.Item3, (int)chevron.Item4, (pw, ph) => Drawings.Chevron(ink, pw, ph)), chevron, false, false, prefetch, Rgba.White);
     }
-
-    // Only a drawing over the whole window is kept in tiles: it never moves, grows or sinks under a finger, so its
-    // tiles are always drawn at their size.
-    private bool WholeWindow(int w, int h) => w == map.Width && h == map.Height;
 
     private void Blit(Drawn? drawing, (float X, float Y, float W, float H) r, bool faded, bool pressed, bool prefetch, Rgba tint)
     {

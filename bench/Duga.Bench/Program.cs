@@ -47,6 +47,9 @@ using var pulse = SoundServer.Installed() ? new SoundServer() : null;
 var machine = Machine.Describe(screen.Display);
 var rows = new List<Row>();
 var notes = new List<string>();
+// The memory at home by kind of mapping, as its own table after the notes (and in the results file).
+string? memoryTable = null;
+JsonObject? memoryByKind = null;
 var warmExtract = Path.Combine(work.Path, "extract-warm");
 // Runs share one cache folder of drawn pictures, as later starts of one install do; a cold start has an empty one.
 var sharedCache = Path.Combine(work.Path, "cache-shared");
@@ -117,11 +120,13 @@ var results = new JsonObject
     ["gamesNotBuilt"] = new JsonArray(missingGames.Select(g => (JsonNode?)JsonValue.Create(g)).ToArray()),
     ["notes"] = new JsonArray(notes.Select(n => (JsonNode?)JsonValue.Create(n)).ToArray()),
     ["rows"] = new JsonArray(rows.Select(r => (JsonNode?)r.ToJson()).ToArray()),
+    ["memoryAtHomeByKind"] = memoryByKind,
 };
 var outDir = Path.Combine(root, "artifacts", "bench");
 Directory.CreateDirectory(outDir);
 File.WriteAllText(Path.Combine(outDir, "results.json"), results.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
-var markdown = Report.Machine(machine, options) + "\n" + table + (notes.Count > 0 ? "\n" + string.Join("\n", notes.Select(n => "- " + n)) + "\n" : "");
+var markdown = Report.Machine(machine, options) + "\n" + table + (notes.Count > 0 ? "\n" + string.Join("\n", notes.Select(n => "- " + n)) + "\n" : "")
+    + (memoryTable is null ? "" : "\n" + memoryTable);
 File.WriteAllText(Path.Combine(outDir, "results.md"), markdown);
 Console.WriteLine(markdown);
 Console.Error.WriteLine("bench: wrote artifacts/bench/results.json and artifacts/bench/results.md");
@@ -410,6 +415,14 @@ IEnumerable<(string, Func<App, bool>)> FinishedScreens()
 // and the home screen.
 void Memory()
 {
+    // At home as users start it, by kind of mapping, beside a bare window, at two sizes.
+    var (bare, bareWhy) = HomeMemory.PublishBareWindow(root);
+    var home = HomeMemory.Measure(Opts(1, sink: true), bare, bareWhy, options.Runs, pulse);
+    rows.AddRange(home.Rows);
+    memoryTable = home.Table;
+    memoryByKind = home.ByKind;
+    var homeRss = new List<double>();
+    var peakOverHome = new List<double>();
     var after10 = new List<double>();
     var after200 = new List<double>();
     var growth = new List<double>();
@@ -419,6 +432,10 @@ void Memory()
     {
         using var app = new App(Opts(i + 1));
         Play.WaitHomeDrawn(app);
+        // The memory tidy runs a second after the home screen came to rest.
+        app.Wait(2000);
+        var atHome = app.Metrics()["rssKiB"]!.GetValue<double>() / 1024;
+        homeRss.Add(atHome);
         double rss10 = 0;
         for (var n = 1; n <= 200; n++)
         {
@@ -440,6 +457,7 @@ void Memory()
         {
             managed200.Add(heap.GetValue<double>() / 1024);
         }
+        peakOverHome.Add(last["peakRssKiB"]!.GetValue<double>() / 1024 / atHome);
         after10.Add(rss10);
         after200.Add(rss200);
         growth.Add((rss200 / rss10 - 1) * 100);
@@ -449,6 +467,8 @@ void Memory()
     rows.Add(new Row("memory", "RSS after 10 scene changes", "MiB", after10, Target.Max(120, "MiB")));
     rows.Add(new Row("memory", "RSS after 200 scene changes", "MiB", after200, Target.Max(120, "MiB")));
     rows.Add(new Row("memory", "RSS growth from 10 to 200 scene changes", "%", growth, Target.Max(5, "%")));
+    rows.Add(new Row("memory", "RSS at home, under automation", "MiB", homeRss, Target.None));
+    rows.Add(new Row("memory", "peak RSS of the process (its start and 200 scene changes) / RSS at home", "x", peakOverHome, Target.Max(1.2, "x")));
     if (managed200.Count > 0)
     {
         rows.Add(new Row("memory", "part: managed heap after 200 scene changes (as the runtime reports it)", "MiB", managed200, Target.None));

@@ -6,7 +6,8 @@ namespace Duga.Desktop;
 /// A second after a new screen has come to rest, the memory its pictures were made in is collected and handed back
 /// to the system. Every picture's pixels pass through a large array, which waits for a full collection to go:
 /// without one, an hour of screens keeps growing the process. It runs beside the loop's sleep, once per screen,
-/// and not at all if the screen moved again first, so it costs a child nothing.
+/// and not at all if the screen moved again first, so it costs a child nothing. The C allocator's free pools go back
+/// with it (<see cref="NativeMemoryTuning.Trim"/>).
 /// </summary>
 public sealed class MemoryTidy : IDisposable
 {
@@ -44,6 +45,7 @@ public sealed class MemoryTidy : IDisposable
         }
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeMemoryTuning.Trim();
         Count++;
     }
 

@@ -11,8 +11,9 @@ namespace Duga.Desktop;
 public sealed class DrawList
 {
     /// <summary>One texture drawn whole into a window rectangle, tinted; <c>Made</c> tells apart textures that
-    /// were given the same GL name one after the other.</summary>
-    public readonly record struct Quad(Texture2D Texture, long Made, float X, float Y, float W, float H, Color Tint);
+    /// were given the same GL name one after the other; <c>Continues</c>, a further part of the drawing before it (a
+    /// tile of a drawing kept in tiles).</summary>
+    public readonly record struct Quad(Texture2D Texture, long Made, float X, float Y, float W, float H, Color Tint, bool Continues = false);
 
     private readonly List<Quad> quads = [];
 
@@ -28,7 +29,19 @@ public sealed class DrawList
         Background = background;
     }
 
-    public void Add(Texture2D texture, long made, Rectangle dest, Color tint) => quads.Add(new Quad(texture, made, dest.X, dest.Y, dest.Width, dest.Height, tint));
+    public void Add(Texture2D texture, long made, Rectangle dest, Color tint, bool continues = false) =>
+        quads.Add(new Quad(texture, made, dest.X, dest.Y, dest.Width, dest.Height, tint, continues));
+
+    /// <summary>How many drawings the first quads show: the parts of one drawing count once.</summary>
+    public int Drawings(int count)
+    {
+        var n = 0;
+        for (var i = 0; i < count; i++)
+        {
+            n += quads[i].Continues ? 0 : 1;
+        }
+        return n;
+    }
 
     /// <summary>How many quads from the start the two lists share, over the same background (0 when it differs).</summary>
     public int CommonPrefix(DrawList other)
@@ -75,7 +88,8 @@ public sealed class DrawList
         for (var i = from; i < to; i++)
         {
             var q = quads[i];
-            var scaled = q.W != q.Texture.Width || q.H != q.Texture.Height;
+            // A single texel (a plain part of a tiled drawing) looks the same filtered or not.
+            var scaled = (q.W != q.Texture.Width || q.H != q.Texture.Height) && q.Texture.Width * q.Texture.Height > 1;
             if (scaled)
             {
                 // Grown, pressed or still at the size before a resize: filtered, or its edges would stair-step.

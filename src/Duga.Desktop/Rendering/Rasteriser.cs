@@ -10,7 +10,8 @@ public sealed record Pixels(int Width, int Height, byte[] Rgba);
 /// <summary>
 /// Turns drawings (pictures, texts, panels) into textures at the exact size they are shown, on worker threads, so
 /// the main thread never stalls on them. A texture is kept per key; while a new size is being made, the old one
-/// is drawn scaled. Textures used by neither the open screen nor the one before are released. A drawing that fails, or takes
+/// is drawn scaled. A drawing over the whole window may be asked for in tiles (<see cref="PictureTiles"/>), so that
+/// its plain areas hold no pixels. Textures used by neither the open screen nor the one before are released. A drawing that fails, or takes
 /// longer than <see cref="TimeLimit"/>, is finished as an empty texture, said once on standard error and not
 /// tried again: the screen counts as complete and the app goes idle.
 /// </summary>
@@ -23,8 +24,10 @@ public sealed class Rasteriser : IDisposable
     private readonly HashSet<string> failed = new(StringComparer.Ordinal);
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     private readonly Action<string> report;
-    private Texture2D? blank;
-    private readonly ConcurrentQueue<(string Key, int W, int H, Pixels? Pixels, string Source, string? Problem)> finished = new();
+    private Drawn? blank;
+    // One texel of each colour a plain piece of a tiled drawing shows, kept for the app's life: a handful.
+    private readonly Dictionary<uint, (Texture2D Texture, long Made)> plain = [];
+    private readonly ConcurrentQueue<(string Key, int W, int H, Pixels? Pixels, List<PictureTiles.Piece>? Pieces, string Source, string? Problem)> finished = new();
     private readonly SemaphoreSlim slots = new(Math.Max(2, Environment.ProcessorCount - 1));
     private int pending;
     private int screen;
@@ -34,7 +37,7 @@ public sealed class Rasteriser : IDisposable
 
     private sealed class Entry
     {
-        public Texture2D? Texture;
+        public Drawn? Drawing;
         public int Width;
         public int Height;
         public int WantedWidth;
@@ -55,15 +58,11 @@ public sealed class Rasteriser : IDisposable
     public Action? Finished { get; set; }
 
     // GL gives a released texture's name to the next one made, so a name alone does not say which picture a
-    // texture holds: each texture made gets a number of its own, and frames are compared by it.
-    private readonly Dictionary<uint, long> made = [];
+    // texture holds: each texture made gets a number of its own (its part's Made), and frames are compared by it.
     private long madeCount;
 
     /// <summary>How many textures were made so far: a screen come back to should add none.</summary>
     public long TexturesMade => madeCount;
-
-    /// <summary>Which texture this is among all made so far: two quads with the same number draw the same pixels.</summary>
-    public long Made(Texture2D texture) => made.GetValueOrDefault(texture.Id);
 
     /// <summary>True while pictures are still being made.</summary>
     public bool Busy => Volatile.Read(ref pending) > 0 || !finished.IsEmpty;
@@ -71,9 +70,10 @@ public sealed class Rasteriser : IDisposable
     /// <summary>
     /// The texture for a key at a size: exact when ready, else the last one made (drawn scaled), else null.
     /// Asks for the size when it is not made yet. A failure is reported naming the source (the key by default).
-    /// A lasting drawing (the hold ring, the same on every screen) is kept for several screens without use.
+    /// A lasting drawing (the hold ring, the same on every screen) is kept for several screens without use. A tiled
+    /// one keeps only the tiles that are not of one colour (for drawings the size of the window).
     /// </summary>
-    public Texture2D? Get(string key, int width, int height, Func<int, int, Pixels?> render, string? source = null, bool lasting = false)
+    public Drawn? Get(string key, int width, int height, Func<int, int, Pixels?> render, string? source = null, bool lasting = false, bool tiled = false)
     {
         if (failed.Contains(key))
         {
@@ -88,7 +88,7 @@ public sealed class Rasteriser : IDisposable
         }
         e.LastScreen = screen;
         e.Lasting |= lasting;
-        if ((e.Width != width || e.Height != height || e.Texture is null) && (e.WantedWidth != width || e.WantedHeight != height))
+        if ((e.Width != width || e.Height != height || e.Drawing is null) && (e.WantedWidth != width || e.WantedHeight != height))
         {
             e.WantedWidth = width;
             e.WantedHeight = height;
@@ -97,12 +97,14 @@ public sealed class Rasteriser : IDisposable
             {
                 await slots.WaitAsync().ConfigureAwait(false);
                 Pixels? pixels = null;
+                List<PictureTiles.Piece>? pieces = null;
                 string? problem = null;
                 try
                 {
                     // A drawing that runs away keeps its thread, but no longer holds a slot or the screen.
                     pixels = await Task.Run(() => render(width, height)).WaitAsync(TimeLimit).ConfigureAwait(false);
                     problem = pixels is null ? "nothing to draw" : null;
+                    pieces = tiled && pixels is not null ? PictureTiles.Cut(pixels) : null;
                 }
                 catch (TimeoutException)
                 {
@@ -115,13 +117,13 @@ public sealed class Rasteriser : IDisposable
                 finally
                 {
                     slots.Release();
-                    finished.Enqueue((key, width, height, pixels, source ?? key, problem));
+                    finished.Enqueue((key, width, height, pixels, pieces, source ?? key, problem));
                     Interlocked.Decrement(ref pending);
                     Finished?.Invoke();
                 }
             });
         }
-        return e.Texture;
+        return e.Drawing;
     }
 
     /// <summary>Moves finished pictures to the GPU. Main thread only. Returns whether anything changed.</summary>
@@ -143,14 +145,11 @@ public sealed class Rasteriser : IDisposable
             {
                 continue;
             }
-            if (e.Texture is { } old)
-            {
-                Raylib.UnloadTexture(old);
-                e.Texture = null;
-            }
+            Unload(e.Drawing);
+            e.Drawing = null;
             e.Width = f.W;
             e.Height = f.H;
-            e.Texture = f.Pixels is { } p ? ToTexture(p) : null;
+            e.Drawing = f.Pixels is { } p ? ToDrawn(p, f.Pieces) : null;
             changed = true;
         }
         return changed;
@@ -178,23 +177,65 @@ public sealed class Rasteriser : IDisposable
         {
             if (e.LastScreen < screen - (e.Lasting ? LastingScreens : 1))
             {
-                if (e.Texture is { } t)
-                {
-                    Raylib.UnloadTexture(t);
-                }
+                Unload(e.Drawing);
                 entries.Remove(key);
             }
         }
     }
 
     /// <summary>One transparent pixel: what a failed drawing shows.</summary>
-    private Texture2D Blank() => blank ??= ToTexture(new Pixels(1, 1, new byte[4]));
+    private Drawn Blank() => blank ??= ToDrawn(new Pixels(1, 1, new byte[4]), null);
 
-    private Texture2D ToTexture(Pixels p)
+    private Drawn ToDrawn(Pixels p, List<PictureTiles.Piece>? pieces)
+    {
+        if (pieces is null)
+        {
+            var (texture, number) = ToTexture(p);
+            return new Drawn(p.Width, p.Height, [new Drawn.Part(texture, number, 0, 0, p.Width, p.Height, null)]);
+        }
+        var parts = new Drawn.Part[pieces.Count];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var piece = pieces[i];
+            if (piece.Pixels is { } own)
+            {
+                var (texture, number) = ToTexture(own);
+                // Drawn stretched while the window is resized, a tile must not take in texels from its far side.
+                Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+                parts[i] = new Drawn.Part(texture, number, piece.X, piece.Y, piece.W, piece.H, null);
+            }
+            else
+            {
+                var (texture, number) = Plain(piece.Colour);
+                var c = piece.Colour;
+                parts[i] = new Drawn.Part(texture, number, piece.X, piece.Y, piece.W, piece.H, new Color((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24)));
+            }
+        }
+        return new Drawn(p.Width, p.Height, parts);
+    }
+
+    private (Texture2D, long) Plain(uint colour)
+    {
+        if (!plain.TryGetValue(colour, out var texel))
+        {
+            texel = ToTexture(new Pixels(1, 1, BitConverter.GetBytes(colour)));
+            plain[colour] = texel;
+        }
+        return texel;
+    }
+
+    private (Texture2D, long) ToTexture(Pixels p)
     {
         var texture = Upload(p);
-        made[texture.Id] = ++madeCount;
-        return texture;
+        return (texture, ++madeCount);
+    }
+
+    private static void Unload(Drawn? drawing)
+    {
+        foreach (var t in drawing?.OwnTextures ?? [])
+        {
+            Raylib.UnloadTexture(t);
+        }
     }
 
     private static unsafe Texture2D Upload(Pixels p)
@@ -226,16 +267,15 @@ public sealed class Rasteriser : IDisposable
     {
         foreach (var e in entries.Values)
         {
-            if (e.Texture is { } t)
-            {
-                Raylib.UnloadTexture(t);
-            }
+            Unload(e.Drawing);
         }
         entries.Clear();
-        if (blank is { } b)
+        Unload(blank);
+        foreach (var (texture, _) in plain.Values)
         {
-            Raylib.UnloadTexture(b);
+            Raylib.UnloadTexture(texture);
         }
+        plain.Clear();
         slots.Dispose();
     }
 }

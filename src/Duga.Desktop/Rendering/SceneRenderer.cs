@@ -143,8 +143,12 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
         switch (c)
         {
             case Image { picture: { } pic } img:
+                var wholeWindow = false;
                 if (img.fill && CoversCanvas(c.gameObject))
                 {
+                    // Kept in tiles (its plain parts hold no pixels) unless it is a button, which sinks under a finger
+                    // and would be drawn with its tiles scaled.
+                    wholeWindow = button is null;
                     // A background over the whole canvas goes on over the bands the window adds around it.
                     r = (0, 0, map.Width, map.Height);
                     (w, h) = (map.Width, map.Height);
@@ -152,19 +156,21 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
                 var key = $"pic:{pic.Path}:{img.fill}:{shape}";
                 var library = engine.Pictures;
                 var fill = img.fill;
-                Blit(rasteriser.Get(key, w, h, (pw, ph) => pictures.Svg(pic, library, fill, pw, ph), library.ContentPath(pic)),
+                Blit(rasteriser.Get(key, w, h, (pw, ph) => pictures.Svg(pic, library, fill, pw, ph), library.ContentPath(pic), tiled: wholeWindow),
                     r, faded, pressed, prefetch, Rgba.Parse(img.tint));
                 break;
             case Panel p:
+                var dimmer = false;
                 if (CoversCanvas(c.gameObject))
                 {
+                    dimmer = button is null;
                     // A pop-up's dimmer goes on over the bands too, or they stay bright beside it.
                     r = (0, 0, map.Width, map.Height);
                     (w, h) = (map.Width, map.Height);
                 }
                 var scale = map.Scale;
                 Blit(rasteriser.Get($"panel:{p.colour}:{p.outline}:{p.radius}:{p.outlineWidth}:{shape}", w, h,
-                    (pw, ph) => Drawings.Panel(p.colour, p.outline, p.radius * scale, p.outlineWidth * scale, pw, ph)), r, faded, pressed, prefetch, Rgba.White);
+                    (pw, ph) => Drawings.Panel(p.colour, p.outline, p.radius * scale, p.outlineWidth * scale, pw, ph), tiled: dimmer), r, faded, pressed, prefetch, Rgba.White);
                 break;
             case Text t when t.text.Length > 0:
                 var size = t.size * map.Scale;
@@ -198,13 +204,13 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
         Blit(rasteriser.Get("chevron", (int)chevron.Item3, (int)chevron.Item4, (pw, ph) => Drawings.Chevron(ink, pw, ph)), chevron, false, false, prefetch, Rgba.White);
     }
 
-    private void Blit(Texture2D? texture, (float X, float Y, float W, float H) r, bool faded, bool pressed, bool prefetch, Rgba tint)
+    private void Blit(Drawn? drawing, (float X, float Y, float W, float H) r, bool faded, bool pressed, bool prefetch, Rgba tint)
     {
         if (prefetch)
         {
             return;
         }
-        if (texture is not { } t)
+        if (drawing is not { } d)
         {
             missing = true;
             return;
@@ -226,7 +232,19 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
             dest = new Rectangle(dest.X + dest.Width * shrink / 2, dest.Y + dest.Height * shrink / 2, dest.Width * (1 - shrink), dest.Height * (1 - shrink));
         }
         var colour = new Color(tint.R, tint.G, tint.B, faded ? (byte)(tint.A * 0.4f) : tint.A);
-        list.Add(t, rasteriser.Made(t), dest, colour);
+        // The first drawing on the cleared window needs none of its plain parts of the window's own colour.
+        var first = list.Count == 0 && colour.Equals(Color.White);
+        var (sx, sy) = (dest.Width / d.Width, dest.Height / d.Height);
+        var continues = false;
+        foreach (var part in d.Parts)
+        {
+            if (first && part.Plain is { } plain && plain.Equals(list.Background))
+            {
+                continue;
+            }
+            list.Add(part.Texture, part.Made, new Rectangle(dest.X + part.X * sx, dest.Y + part.Y * sy, part.W * sx, part.H * sy), colour, continues);
+            continues = true;
+        }
     }
 
     /// <summary>The ring that fills while a protected control is held.</summary>
@@ -245,7 +263,7 @@ public sealed class SceneRenderer(Engine engine, Rasteriser rasteriser, PictureC
         var px = (int)MathF.Round(size);
         // Every step up to this one is asked for; while a step is being drawn, the nearest one before it stands in.
         // The ring is passing, so a step not drawn yet does not hold the frame back.
-        Texture2D? texture = null;
+        Drawn? texture = null;
         for (var s = step; s >= 0; s--)
         {
             var k = s;

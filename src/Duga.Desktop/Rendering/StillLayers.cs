@@ -39,7 +39,7 @@ public sealed unsafe class StillLayers : IDisposable
         steadyFor = unchanged == steadyPrefix ? steadyFor + 1 : 0;
         steadyPrefix = unchanged;
         var holds = Holds(frame);
-        if (steadyFor >= SteadyFrames && unchanged >= FewestLayers && unchanged > holds)
+        if (steadyFor >= SteadyFrames && frame.Drawings(unchanged) >= FewestLayers && unchanged > holds)
         {
             holds = Make(frame, unchanged) ? unchanged : 0;
         }

@@ -1,6 +1,6 @@
+using System.IO.Hashing;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Duga.Desktop;
@@ -39,12 +39,13 @@ public sealed partial class SingleInstance : IDisposable
 
     /// <summary>
     /// The name both copies agree on for one pair of folders: the same folders give the same name whatever way they
-    /// were written (relative, with a trailing slash), other folders another.
+    /// were written (relative, with a trailing slash), other folders another. A name, not a secret: the hash is the
+    /// one the picture cache uses, so no cryptography library is loaded for it (it held 3.5 MB for the app's life).
     /// </summary>
     public static string Key(string? settingsFolder, string? dataFolder)
     {
         static string Full(string? path) => string.IsNullOrEmpty(path) ? "" : Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
-        var bytes = SHA256.HashData(Encoding.UTF8.GetBytes(Full(settingsFolder) + "\0" + Full(dataFolder)));
+        var bytes = XxHash128.Hash(Encoding.UTF8.GetBytes(Full(settingsFolder) + "\0" + Full(dataFolder)));
         return Convert.ToHexStringLower(bytes.AsSpan(0, 12));
     }
 

@@ -166,6 +166,40 @@ public sealed class FrameDrawingTests(VirtualScreen screen) : IDisposable
         Thread.Sleep(200);
     }
 
+    // The background covers the window and is kept in tiles, its plain parts drawn from single texels or left to the
+    // window's clear colour: seen from outside, the hills must be there, and the home screen must look the same when
+    // come back to from a game and after the window went to a size its tiles do not divide and back.
+    [Fact]
+    public void TheTiledBackgroundShowsItsHillsAndTheSamePixelsWhenComeBackTo()
+    {
+        using var app = DesktopApp.Home(screen, dir);
+        var x = new Xdotool(screen, app.Pid);
+        app.Send(new JsonObject { ["cmd"] = "frames", ["n"] = 3 });
+        using var first = Png.Read(WindowShot.Take(screen, x.Window, Path.Combine(dir, "first.png")));
+        // At 1280x720: the bottom corners lie in the hills, the bottom middle between them on the plain cream.
+        var plain = first.GetPixel(640, 712);
+        Assert.All(new[] { (10, 710), (300, 600), (1270, 710) }, p => Assert.NotEqual(plain, first.GetPixel(p.Item1, p.Item2)));
+        Assert.Equal(first.GetPixel(10, 710), first.GetPixel(40, 690));
+
+        app.Tap("Prepoznavanje boja");
+        app.Hold("Back", 1200);
+        Assert.Equal("Pocetna", app.Scene);
+        app.Send(new JsonObject { ["cmd"] = "frames", ["n"] = 3 });
+        using var back = Png.Read(WindowShot.Take(screen, x.Window, Path.Combine(dir, "back.png")));
+        x.Run("windowsize", "--sync", x.Window, "1366", "767");
+        app.Send(new JsonObject { ["cmd"] = "frames", ["n"] = 5 });
+        app.Wait(500);
+        x.Run("windowsize", "--sync", x.Window, "1280", "720");
+        app.Send(new JsonObject { ["cmd"] = "frames", ["n"] = 5 });
+        app.Wait(500);
+        app.Send(new JsonObject { ["cmd"] = "frames", ["n"] = 3 });
+        using var resized = Png.Read(WindowShot.Take(screen, x.Window, Path.Combine(dir, "resized.png")));
+
+        Assert.Equal(first.Bytes, back.Bytes);
+        Assert.Equal(first.Bytes, resized.Bytes);
+        Assert.Equal(0, app.Quit());
+    }
+
     // Going back and forth between home and a game is what a child does most: the screen come back to is shown
     // from the textures it had, not drawn again picture by picture.
     [Fact]

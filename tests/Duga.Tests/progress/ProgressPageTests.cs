@@ -212,7 +212,7 @@ public class ProgressPageTests
     public void APictureDrawnAtRunTimeIsRasterisedLikeTheArt()
     {
         var colour = new PaletteColour("#1E88E5", "#1259A8", "#82C4FF");
-        var svg = ProgressChart.Bars([(0, 0), (4, 1), (2, 2)], colour, Palette.Ink);
+        var svg = ProgressChart.Draw([(0, 0), (4, 1), (2, 2)], ProgressChart.For(colour), 300, 70, DateOnly.FromDateTime(Today.Date), System.Globalization.CultureInfo.InvariantCulture, v => v.ToString()).Svg;
         var pixels = Drawings.Svg(svg, 300, 70, false);
         Assert.NotNull(pixels);
         var rgba = pixels.Rgba;

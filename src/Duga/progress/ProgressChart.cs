@@ -26,14 +26,16 @@ public sealed record ChartStyle(string Fill, string Edge, string Ground);
 public static class ProgressChart
 {
     /// <summary>A colour's chart in canvas units: wide enough for 30 bars of at least 12 window pixels at 1024x768.</summary>
-    public static readonly (float W, float H) ColourSize = (910, 86);
+    public static readonly (float W, float H) ColourSize = (975, 86);
 
     /// <summary>The time played's chart, along the whole of its card under the figures.</summary>
     public static readonly (float W, float H) TimeSize = (1150, 62);
 
     /// <summary>The room at the left for the gridlines' values.</summary>
     public const float ValueRoom = 64;
-    public const float BarShare = 0.82f;
+    /// <summary>The room at the right, so that the date under the last day stays on the chart's width.</summary>
+    public const float RightRoom = 24;
+    public const float BarShare = 0.76f;
     public const int MaxGridlines = 3;
     public const int MaxDates = 5;
     private const float Pad = 8;
@@ -51,12 +53,12 @@ public static class ProgressChart
 
     public static BarChart Draw(
         IReadOnlyList<(double Total, double Part)> days, ChartStyle style, float width, float height,
-        DateOnly lastDay, CultureInfo culture, Func<int, string> value)
+        DateOnly lastDay, CultureInfo culture, Func<int, string> value, int gridlines = MaxGridlines)
     {
-        var scale = ChartScale.For(days.Count == 0 ? 0 : days.Max(d => d.Total), MaxGridlines);
+        var scale = ChartScale.For(days.Count == 0 ? 0 : days.Max(d => d.Total), gridlines);
         var (top, bottom) = (Pad, height - 2);
         float Y(double v) => (float)(bottom - v / scale.Top * (bottom - top));
-        var slot = (width - ValueRoom) / Math.Max(1, days.Count);
+        var slot = (width - ValueRoom - RightRoom) / Math.Max(1, days.Count);
         var bar = slot * BarShare;
         float Centre(int i) => ValueRoom + (i + 0.5f) * slot;
 
@@ -66,7 +68,7 @@ public static class ProgressChart
         var values = new List<ChartLabel>();
         foreach (var v in scale.Values)
         {
-            svg.Append(CultureInfo.InvariantCulture, $"<path class=\"grid\" d=\"M{ValueRoom - 4:0.#} {Y(v):0.#} H{width:0.#}\" stroke=\"{Palette.Ink}\" stroke-opacity=\"0.3\" stroke-width=\"1.5\"/>");
+            svg.Append(CultureInfo.InvariantCulture, $"<path class=\"grid\" d=\"M{ValueRoom - 4:0.#} {Y(v):0.#} H{width - RightRoom:0.#}\" stroke=\"{Palette.Ink}\" stroke-opacity=\"0.3\" stroke-width=\"1.5\"/>");
             values.Add(new(value(v), ValueRoom - 8, Y(v)));
         }
         for (var i = 0; i < days.Count; i++)
@@ -88,7 +90,7 @@ public static class ProgressChart
                 Rect(svg, x, bottom - solid, bar, solid, style.Fill, style.Edge, "part");
             }
         }
-        svg.Append(CultureInfo.InvariantCulture, $"<path class=\"base\" d=\"M{ValueRoom - 4:0.#} {bottom + 1:0.#} H{width:0.#}\" stroke=\"{Palette.Ink}\" stroke-width=\"2\" stroke-opacity=\"0.6\"/>");
+        svg.Append(CultureInfo.InvariantCulture, $"<path class=\"base\" d=\"M{ValueRoom - 4:0.#} {bottom + 1:0.#} H{width - RightRoom:0.#}\" stroke=\"{Palette.Ink}\" stroke-width=\"2\" stroke-opacity=\"0.6\"/>");
         svg.Append("</svg>");
         var dates = DayAxis.Ticks(days.Count, MaxDates)
             .Select(i => new ChartLabel(DayAxis.Short(lastDay.AddDays(i - (days.Count - 1)), culture), Centre(i), height))

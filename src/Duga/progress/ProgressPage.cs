@@ -178,7 +178,10 @@ public sealed class ProgressPage : Component
         ? string.Format(CultureInfo.InvariantCulture, words.Text("progress.minutes"), minutes)
         : string.Format(CultureInfo.InvariantCulture, words.Text("progress.hours"), minutes / 60, minutes % 60);
 
+    /// <summary>The time chart is low: two gridlines keep their values apart.</summary>
+    public const int TimeGridlines = 2;
+
     /// <summary>The minutes of each of the last 30 days as bars in the charts' own colour, on a scale of minutes.</summary>
     public static BarChart MinutesChart(IReadOnlyList<double> minutesPerDay, (float W, float H) size, DateOnly today, Localisation words) =>
-        ProgressChart.Draw([.. minutesPerDay.Select(m => (m, m))], ProgressChart.Time, size.W, size.H, today, words.Culture, v => Duration(words, v));
+        ProgressChart.Draw([.. minutesPerDay.Select(m => (m, m))], ProgressChart.Time, size.W, size.H, today, words.Culture, v => Duration(words, v), TimeGridlines);
 }

@@ -48,7 +48,7 @@ public sealed class ProgressBuilder : ISceneBuilder
     }
 
     /// <summary>Where the colours' charts stand on their cards; the dates under the bottom card share their columns.</summary>
-    private const float ChartX = 880;
+    private const float ChartX = 815;
 
     /// <summary>A colour's card: one row with its swatch, name and line, its figures, and the chart of its last 30 days.</summary>
     private static ProgressCard Card(SceneObject parent, string key, float y)
@@ -56,12 +56,12 @@ public sealed class ProgressBuilder : ISceneBuilder
         var card = Ui.Card(parent, key, CanvasRect.FromLowerLeft(0, 0, 60, y, 1800, CardHeight), radius: 30).gameObject;
         var c = card.Add(new ProgressCard { colour = key });
         Ui.Picture(card, "Swatch", CanvasRect.At(0, 0.5f, 50, 0, 64, 64), "Dominantna boja/boje/" + key);
-        Ui.Label(card, "Name", CanvasRect.At(0, 0.5f, 255, 25, 320, 42), "colour." + key, 30, TextAlign.Left, bold: true);
-        c.verdict = Ui.Label(card, "Verdict", CanvasRect.At(0, 0.5f, 255, -7, 320, 30), ProgressRule.Key(ProgressVerdict.NotPlayedYet), 24, TextAlign.Left, bold: true);
-        c.shownPainted = Ui.Label(card, "Shown and painted", CanvasRect.At(0, 0.5f, 255, -34, 320, 26), "progress.shownPainted", 20, TextAlign.Left);
-        Ui.Label(card, "Heard", CanvasRect.At(0, 0.5f, 520, 20, 200, 36), "progress.heard", 22, TextAlign.Left);
+        Ui.Label(card, "Name", CanvasRect.At(0, 0.5f, 230, 25, 270, 42), "colour." + key, 30, TextAlign.Left, bold: true);
+        c.verdict = Ui.Label(card, "Verdict", CanvasRect.At(0, 0.5f, 230, -7, 270, 30), ProgressRule.Key(ProgressVerdict.NotPlayedYet), 24, TextAlign.Left, bold: true);
+        c.shownPainted = Ui.Label(card, "Shown and painted", CanvasRect.At(0, 0.5f, 230, -34, 270, 26), "progress.shownPainted", 20, TextAlign.Left);
+        Ui.Label(card, "Heard", CanvasRect.At(0, 0.5f, 460, 20, 180, 36), "progress.heard", 22, TextAlign.Left);
         (c.heardWeek, c.heardMonth, c.heardTotal) = Figures(card, "heard", 20, CardColumns);
-        Ui.Label(card, "Right first time", CanvasRect.At(0, 0.5f, 520, -20, 200, 36), "progress.rightFirst", 22, TextAlign.Left);
+        Ui.Label(card, "Right first time", CanvasRect.At(0, 0.5f, 460, -20, 180, 36), "progress.rightFirst", 22, TextAlign.Left);
         (c.rightWeek, c.rightMonth, c.rightTotal) = Figures(card, "right first", -20, CardColumns);
         c.chart = Ui.Picture(card, "Chart", CanvasRect.FromLowerLeft(0, 0, ChartX, (CardHeight - ProgressChart.ColourSize.H) / 2, ProgressChart.ColourSize.W, ProgressChart.ColourSize.H), null);
         c.values.AddRange(ValueLabels(c.chart.gameObject));
@@ -202,13 +202,13 @@ public sealed class ProgressBuilder : ISceneBuilder
     private static void Columns(SceneObject parent, (float X, float W)[] at, float? fromTop = null)
     {
         var (ay, y, align) = fromTop is { } top ? (1f, top, TextAlign.Right) : (0.5f, 0f, TextAlign.Centre);
-        Ui.Label(parent, "7 days", CanvasRect.At(0, ay, at[0].X, y, at[0].W, 34), "progress.week", 20, align);
-        Ui.Label(parent, "30 days", CanvasRect.At(0, ay, at[1].X, y, at[1].W, 34), "progress.month", 20, align);
-        Ui.Label(parent, "All", CanvasRect.At(0, ay, at[2].X, y, at[2].W, 34), "progress.total", 20, align);
+        Ui.Label(parent, "7 days", CanvasRect.At(0, ay, at[0].X, y, at[0].W, 34), "progress.week", 18, align);
+        Ui.Label(parent, "30 days", CanvasRect.At(0, ay, at[1].X, y, at[1].W, 34), "progress.month", 18, align);
+        Ui.Label(parent, "All", CanvasRect.At(0, ay, at[2].X, y, at[2].W, 34), "progress.total", 18, align);
     }
 
     /// <summary>Where the three columns stand (centre and width): on a colour's card, and on the time card's line.</summary>
-    private static readonly (float X, float W)[] CardColumns = [(675, 80), (755, 80), (835, 80)];
+    private static readonly (float X, float W)[] CardColumns = [(597, 84), (681, 84), (765, 84)];
     private static readonly (float X, float W)[] TimeColumns = [(355, 110), (645, 110), (935, 110)];
     private static readonly (float X, float W)[] TimeFigures = [(500, 170), (790, 170), (1080, 170)];
 

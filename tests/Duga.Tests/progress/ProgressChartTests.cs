@@ -33,7 +33,7 @@ public class ProgressChartTests
         {
             var d = System.Text.RegularExpressions.Regex.Match((string)path.Attribute("d")!, @"^M([0-9.]+) ([0-9.]+) H([0-9.]+)$");
             Assert.True(d.Success, (string?)path.Attribute("d"));
-            Assert.Equal(W, double.Parse(d.Groups[3].Value, CultureInfo.InvariantCulture));
+            Assert.Equal(W - ProgressChart.RightRoom, double.Parse(d.Groups[3].Value, CultureInfo.InvariantCulture));
             return double.Parse(d.Groups[2].Value, CultureInfo.InvariantCulture);
         }
         var paths = svg.Elements().Where(e => e.Name.LocalName == "path").ToList();
@@ -63,7 +63,7 @@ public class ProgressChartTests
         // The two parts of a day stand in one column.
         Assert.Equal((rest8.X, rest8.Width), (right2.X, right2.Width));
         // Days left to right in the order given, apart from each other, over the width right of the values.
-        var slot = (W - ProgressChart.ValueRoom) / 4.0;
+        var slot = (W - ProgressChart.ValueRoom - ProgressChart.RightRoom) / 4.0;
         foreach (var (bar, day) in new[] { (rest8, 1), (right4, 2), (rest1, 3) })
         {
             Assert.Equal(ProgressChart.ValueRoom + slot * day + slot / 2, bar.X + bar.Width / 2, 0.2);
@@ -96,7 +96,7 @@ public class ProgressChartTests
             Assert.True(bars[i].X >= bars[i - 1].X + bars[i - 1].Width, $"bar {i} overlaps the one before it");
             Assert.True(bars[i].Height > bars[i - 1].Height, $"bar {i} is no taller than a smaller day");
         }
-        Assert.True(bars[0].X >= ProgressChart.ValueRoom && bars[^1].X + bars[^1].Width <= W, "a bar leaves the picture or runs under the values");
+        Assert.True(bars[0].X >= ProgressChart.ValueRoom && bars[^1].X + bars[^1].Width <= W - ProgressChart.RightRoom, "a bar leaves the picture or runs under the values");
         Assert.Empty(Draw().Bars);
     }
 
@@ -162,7 +162,7 @@ public class ProgressChartTests
         Assert.Equal("1. 12.", drawn.Chart.Dates[^1].Text);
         // Every played day has its bar (two parts), every other day none; a date stands under its day's column.
         Assert.Equal(played.Length * 2, drawn.Bars.Count);
-        var slot = (W - ProgressChart.ValueRoom) / span;
+        var slot = (W - ProgressChart.ValueRoom - ProgressChart.RightRoom) / span;
         Assert.Equal([.. dated.Select(i => ProgressChart.ValueRoom + slot * (i + 0.5))], drawn.Chart.Dates.Select(d => (double)d.X), new Close(0.1));
         foreach (var i in played)
         {

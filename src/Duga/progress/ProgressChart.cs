@@ -35,7 +35,7 @@ public static class ProgressChart
     public const float ValueRoom = 64;
     /// <summary>The room at the right, so that the date under the last day stays on the chart's width.</summary>
     public const float RightRoom = 24;
-    public const float BarShare = 0.76f;
+    public const float BarShare = 0.78f;
     public const int MaxGridlines = 3;
     public const int MaxDates = 5;
     private const float Pad = 8;

@@ -194,4 +194,68 @@ public class ProgressChartTests
         Assert.Equal(december1, DayAxis.Short(Today, words.Culture));
         Assert.DoesNotContain("26", DayAxis.Short(new DateOnly(2026, 11, 9), words.Culture));
     }
+
+    /// <summary>WCAG 2 relative luminance of an sRGB colour written #RRGGBB.</summary>
+    private static double Luminance(string hex)
+    {
+        double C(int at)
+        {
+            var c = int.Parse(hex.AsSpan(1 + at * 2, 2), NumberStyles.HexNumber) / 255.0;
+            return c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        }
+        return 0.2126 * C(0) + 0.7152 * C(1) + 0.0722 * C(2);
+    }
+
+    private static double Contrast(string a, string b)
+    {
+        var (x, y) = (Luminance(a), Luminance(b));
+        return (Math.Max(x, y) + 0.05) / (Math.Min(x, y) + 0.05);
+    }
+
+    public static TheoryData<string> Colours => [.. Duga.Core.Colours.Keys];
+
+    /// <summary>
+    /// What carries meaning in a chart, read from its picture, for every colour of the palette the app ships: the
+    /// bars' edges (how many tries) against the card and the page behind it, and the hatching (not right first time)
+    /// against its own ground. Each needs the 3:1 of non-text contrast; the bars' fill alone need not, as yellow
+    /// on white cannot have it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Colours))]
+    public void TheBarsEdgesAndTheirHatchingStandOutFromThePageByThreeToOne(string colour)
+    {
+        var pictures = new PictureLibrary(Path.Combine(ContentPaths.Default().Root, "art"));
+        var style = ProgressChart.For(pictures.Palette[colour]);
+        foreach (var svg in new[] { Draw([(4, 1), (3, 3), (2, 0)], CultureInfo.InvariantCulture, style).Svg, XDocument.Parse(ProgressChart.Legend(style, hatched: true)).Root! })
+        {
+            XNamespace ns = "http://www.w3.org/2000/svg";
+            var pattern = svg.Descendants(ns + "pattern").Single();
+            var ground = (string)pattern.Element(ns + "rect")!.Attribute("fill")!;
+            var hatch = (string)pattern.Element(ns + "path")!.Attribute("stroke")!;
+            var bars = svg.Elements(ns + "rect").ToList();
+            Assert.NotEmpty(bars);
+            Assert.Contains(bars, b => (string?)b.Attribute("fill") == "url(#hatch)");
+            foreach (var edge in bars.Select(b => (string)b.Attribute("stroke")!).Distinct())
+            {
+                foreach (var behind in new[] { Palette.Card, pictures.Background })
+                {
+                    Assert.True(Contrast(edge, behind) >= 3, $"{colour}: the bars' edge {edge} on {behind} is {Contrast(edge, behind):0.00}:1");
+                }
+            }
+            Assert.True(Contrast(hatch, ground) >= 3, $"{colour}: the hatching {hatch} on {ground} is {Contrast(hatch, ground):0.00}:1");
+            // The solid part is the colour itself, told from the hatched rest by the hatching, not by lightness.
+            Assert.DoesNotContain(bars, b => (string?)b.Attribute("fill") == ground);
+        }
+        Assert.Equal(pictures.Palette[colour].Base, style.Fill);
+    }
+
+    [Fact]
+    public void ContrastIsWorkedOutAsTheGuidelinesDo()
+    {
+        Assert.Equal(21, Contrast("#000000", "#FFFFFF"), 2);
+        Assert.Equal(1, Contrast("#FDD835", "#FDD835"), 2);
+        // Yellow on white, the case the dark edge is for, is far from 3:1.
+        Assert.InRange(Contrast("#FDD835", "#FFFFFF"), 1.3, 1.5);
+        Assert.Equal(4.54, Contrast("#767676", "#FFFFFF"), 2);
+    }
 }

@@ -6,6 +6,8 @@ namespace Duga.Progress;
 /// </summary>
 public readonly record struct ChartScale(int Step, int Lines)
 {
+    private const int MaxValue = 1_000_000_000;
+
     public int Top => Step * Lines;
 
     /// <summary>The gridlines' values, from the lowest up; zero is the baseline and has none.</summary>
@@ -20,11 +22,13 @@ public readonly record struct ChartScale(int Step, int Lines)
 
     public static ChartScale For(double max, int maxLines)
     {
-        for (var power = 1; ; power *= 10)
+        // A figure no record can hold (an overflowing sum of a damaged file) is drawn as the largest that fits.
+        max = double.IsFinite(max) ? Math.Clamp(max, 0, MaxValue) : max > 0 ? MaxValue : 0;
+        for (long power = 1; ; power *= 10)
         {
             foreach (var m in new[] { 1, 2, 5 })
             {
-                var step = m * power;
+                var step = (int)(m * power);
                 var lines = Math.Max(1, (int)Math.Ceiling(max / step - 1e-9));
                 if (lines <= maxLines)
                 {

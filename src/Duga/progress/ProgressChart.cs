@@ -73,8 +73,10 @@ public static class ProgressChart
         }
         for (var i = 0; i < days.Count; i++)
         {
-            var (total, part) = (days[i].Total, Math.Min(days[i].Part, days[i].Total));
-            if (total <= 0)
+            // No bar for a day without play, nor for a figure that is not one; none taller than the scale.
+            var total = Math.Min(days[i].Total, scale.Top);
+            var part = Math.Min(days[i].Part, total);
+            if (!(total > 0))
             {
                 continue;
             }

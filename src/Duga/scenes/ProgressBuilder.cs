@@ -100,7 +100,7 @@ public sealed class ProgressBuilder : ISceneBuilder
     private static IEnumerable<Text> ValueLabels(SceneObject chart) =>
         Enumerable.Range(1, ProgressChart.MaxGridlines).Select(i =>
             Ui.Object(chart, "Value " + i, CanvasRect.FromLowerLeft(0, 0, 0, 0, ProgressChart.ValueRoom - 8, 24))
-                .Add(new Text { size = 18, align = TextAlign.Right }));
+                .Add(new Text { size = 20, align = TextAlign.Right }));
 
     /// <summary>Room for the dates under a chart, in a strip as wide as the chart.</summary>
     private static IEnumerable<Text> DateLabels(SceneObject strip) =>
@@ -202,9 +202,9 @@ public sealed class ProgressBuilder : ISceneBuilder
     private static void Columns(SceneObject parent, (float X, float W)[] at, float? fromTop = null)
     {
         var (ay, y, align) = fromTop is { } top ? (1f, top, TextAlign.Right) : (0.5f, 0f, TextAlign.Centre);
-        Ui.Label(parent, "7 days", CanvasRect.At(0, ay, at[0].X, y, at[0].W, 34), "progress.week", 18, align);
-        Ui.Label(parent, "30 days", CanvasRect.At(0, ay, at[1].X, y, at[1].W, 34), "progress.month", 18, align);
-        Ui.Label(parent, "All", CanvasRect.At(0, ay, at[2].X, y, at[2].W, 34), "progress.total", 18, align);
+        Ui.Label(parent, "7 days", CanvasRect.At(0, ay, at[0].X, y, at[0].W, 34), "progress.week", 20, align);
+        Ui.Label(parent, "30 days", CanvasRect.At(0, ay, at[1].X, y, at[1].W, 34), "progress.month", 20, align);
+        Ui.Label(parent, "All", CanvasRect.At(0, ay, at[2].X, y, at[2].W, 34), "progress.total", 20, align);
     }
 
     /// <summary>Where the three columns stand (centre and width): on a colour's card, and on the time card's line.</summary>

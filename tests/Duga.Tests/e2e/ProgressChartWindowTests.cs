@@ -20,10 +20,11 @@ public sealed class ProgressChartWindowTests(VirtualScreen screen) : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    /// <summary>Days ago that were played (a month but for a gap of five days), and a few tries a day of every colour.</summary>
-    private static readonly int[] Played = [.. Enumerable.Range(0, ProgressSummary.ChartDays).Where(d => d is < 10 or > 14)];
+    /// <summary>Days ago that were played: the last week, or a month but for a gap of five days.</summary>
+    private static int[] Played(int days) => [.. Enumerable.Range(0, days).Where(d => d is < 10 or > 14)];
 
-    private DesktopApp Start(string size, string language)
+    /// <summary>A few tries a day of every colour, some wrong at first, a painting and a showing, and some minutes.</summary>
+    private DesktopApp Start(string size, string language, int[] played)
     {
         var config = Path.Combine(dir, "config-" + size + language);
         Directory.CreateDirectory(config);
@@ -32,7 +33,7 @@ public sealed class ProgressChartWindowTests(VirtualScreen screen) : IDisposable
         var now = DateTimeOffset.Now;
         using (var record = new BackgroundPlayRecord(Path.Combine(config, "userdata"), _ => { }))
         {
-            foreach (var ago in Played)
+            foreach (var ago in played)
             {
                 var at = now.AddDays(-ago);
                 foreach (var colour in Colours.Keys)
@@ -42,6 +43,7 @@ public sealed class ProgressChartWindowTests(VirtualScreen screen) : IDisposable
                         record.Add(new(at, PlayGames.Door, i % 3 == 2 ? PlayEventKind.WrongKey : PlayEventKind.RightKey, colour, colour, null, true));
                     }
                     record.Add(new(at, PlayGames.Colouring, PlayEventKind.Painted, colour, Item: "pas"));
+                    record.Add(new(at, PlayGames.Recognition, PlayEventKind.Shown, colour));
                 }
                 record.Add(new(at, PlayGames.Door, PlayEventKind.Played, "", Seconds: 60 * (2 + ago % 5)));
             }
@@ -82,16 +84,22 @@ public sealed class ProgressChartWindowTests(VirtualScreen screen) : IDisposable
     }
 
     [Theory]
-    [InlineData("1280x720", "hr")]
-    [InlineData("1280x720", "en")]
-    [InlineData("1024x768", "hu")]
-    [InlineData("1024x768", "en")]
-    public void EveryBarOfAMonthIsAtLeastTwelvePixelsWideAndTheDatesAreUnderTheCharts(string size, string language)
+    [InlineData("1280x720", "hr", 30)]
+    [InlineData("1280x720", "en", 30)]
+    [InlineData("1280x720", "hu", 7)]
+    [InlineData("1024x768", "hu", 30)]
+    [InlineData("1024x768", "en", 7)]
+    [InlineData("1024x768", "hr", 7)]
+    [InlineData("1280x720", "fr", 30)]
+    [InlineData("1280x720", "pt", 30)]
+    [InlineData("1280x720", "es", 30)]
+    public void EveryBarOfAMonthIsAtLeastTwelvePixelsWideAndTheDatesAreUnderTheCharts(string size, string language, int days)
     {
-        using var app = Start(size, language);
+        var played = Played(days);
+        using var app = Start(size, language, played);
         app.Wait(300);
         var tree = app.Tree();
-        var shot = app.Screenshot(Path.Combine(dir, $"progress-{size}-{language}.png"));
+        var shot = app.Screenshot(Path.Combine(dir, $"progress-{size}-{language}-{days}.png"));
         if (Environment.GetEnvironmentVariable("DUGA_KEEP_SHOTS") is { Length: > 0 } keep)
         {
             File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
@@ -103,11 +111,11 @@ public sealed class ProgressChartWindowTests(VirtualScreen screen) : IDisposable
             var units = r[2] / (chart.StartsWith("Time", StringComparison.Ordinal) ? ProgressChart.TimeSize.W : ProgressChart.ColourSize.W);
             // Just over the baseline every played day's bar is crossed, and no other.
             var runs = Runs(png, (int)(r[1] + r[3] - 5), (int)(r[0] + units * ProgressChart.ValueRoom), (int)(r[0] + r[2] - units * ProgressChart.RightRoom));
-            Assert.True(Played.Length == runs.Count, $"{chart}: {runs.Count} bars seen, not {Played.Length}: {string.Join(' ', runs)}");
+            Assert.True(played.Length == runs.Count, $"{chart}: {runs.Count} bars seen, not {played.Length}: {string.Join(' ', runs)}");
             Assert.All(runs, run => Assert.True(run.W >= 12, $"{chart}: a bar {run.W} px wide at {run.X}"));
         }
         // The dates under the colours' charts are today's and those before it, each over its own day's bar.
-        var culture = CultureInfo.GetCultureInfo(language switch { "en" => "en-GB", var l => l });
+        var culture = CultureInfo.GetCultureInfo(language switch { "en" => "en-GB", "pt" => "pt-BR", var l => l });
         var today = DateOnly.FromDateTime(DateTime.Now);
         var dates = tree.Where(o => o!["path"]!.GetValue<string>().Contains("Colours/Dates/Date", StringComparison.Ordinal)).Select(o => o!["text"]!.GetValue<string>()).ToList();
         Assert.Equal([.. DayAxis.Ticks(ProgressSummary.ChartDays, ProgressChart.MaxDates).Select(i => DayAxis.Short(today.AddDays(i + 1 - ProgressSummary.ChartDays), culture))], dates);

@@ -113,6 +113,8 @@ public class ProgressChartTests
         { 16, 10, 2 },
         { 250, 100, 3 },
         { 0.4, 1, 1 },
+        { double.PositiveInfinity, 500_000_000, 2 },
+        { double.NaN, 1, 1 },
     };
 
     [Theory]

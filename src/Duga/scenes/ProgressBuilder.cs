@@ -58,7 +58,8 @@ public sealed class ProgressBuilder : ISceneBuilder
         Ui.Picture(card, "Swatch", CanvasRect.At(0, 0.5f, 50, 0, 64, 64), "Dominantna boja/boje/" + key);
         Ui.Label(card, "Name", CanvasRect.At(0, 0.5f, 230, 25, 270, 42), "colour." + key, 30, TextAlign.Left, bold: true);
         c.verdict = Ui.Label(card, "Verdict", CanvasRect.At(0, 0.5f, 230, -7, 270, 30), ProgressRule.Key(ProgressVerdict.NotPlayedYet), 24, TextAlign.Left, bold: true);
-        c.shownPainted = Ui.Label(card, "Shown and painted", CanvasRect.At(0, 0.5f, 230, -34, 270, 26), "progress.shownPainted", 20, TextAlign.Left);
+        // Written by the card with its figures in the words of "progress.shownPainted".
+        c.shownPainted = Ui.Object(card, "Shown and painted", CanvasRect.At(0, 0.5f, 230, -34, 270, 26)).Add(new Text { size = 20, align = TextAlign.Left });
         Ui.Label(card, "Heard", CanvasRect.At(0, 0.5f, 460, 20, 180, 36), "progress.heard", 22, TextAlign.Left);
         (c.heardWeek, c.heardMonth, c.heardTotal) = Figures(card, "heard", 20, CardColumns);
         Ui.Label(card, "Right first time", CanvasRect.At(0, 0.5f, 460, -20, 180, 36), "progress.rightFirst", 22, TextAlign.Left);

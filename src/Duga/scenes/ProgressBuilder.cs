@@ -60,9 +60,9 @@ public sealed class ProgressBuilder : ISceneBuilder
         c.verdict = Ui.Label(card, "Verdict", CanvasRect.At(0, 0.5f, 230, -7, 270, 30), ProgressRule.Key(ProgressVerdict.NotPlayedYet), 24, TextAlign.Left, bold: true);
         // Written by the card with its figures in the words of "progress.shownPainted".
         c.shownPainted = Ui.Object(card, "Shown and painted", CanvasRect.At(0, 0.5f, 230, -34, 270, 26)).Add(new Text { size = 20, align = TextAlign.Left });
-        Ui.Label(card, "Heard", CanvasRect.At(0, 0.5f, 460, 20, 180, 36), "progress.heard", 22, TextAlign.Left);
+        Ui.Label(card, "Heard", CanvasRect.At(0, 0.5f, 467, 20, 174, 36), "progress.heard", 22, TextAlign.Left);
         (c.heardWeek, c.heardMonth, c.heardTotal) = Figures(card, "heard", 20, CardColumns);
-        Ui.Label(card, "Right first time", CanvasRect.At(0, 0.5f, 460, -20, 180, 36), "progress.rightFirst", 22, TextAlign.Left);
+        Ui.Label(card, "Right first time", CanvasRect.At(0, 0.5f, 467, -20, 174, 36), "progress.rightFirst", 22, TextAlign.Left);
         (c.rightWeek, c.rightMonth, c.rightTotal) = Figures(card, "right first", -20, CardColumns);
         c.chart = Ui.Picture(card, "Chart", CanvasRect.FromLowerLeft(0, 0, ChartX, (CardHeight - ProgressChart.ColourSize.H) / 2, ProgressChart.ColourSize.W, ProgressChart.ColourSize.H), null);
         c.values.AddRange(ValueLabels(c.chart.gameObject));

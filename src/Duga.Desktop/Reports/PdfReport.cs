@@ -36,6 +36,8 @@ public sealed class PdfReport : IReportPrinter
         y += 22;
         Text(canvas, r.Period, Margin, y, 12);
         y += 28;
+        Legend(canvas, r, Margin, y);
+        y += 16;
         // Columns: name and verdict, then heard and right first time over 7 days, 30 days and in all.
         float[] at = [250, 290, 330, 400, 450, 500];
         Text(canvas, r.HeardLabel, at[0] - 6, y, 9, bold: true);
@@ -52,13 +54,15 @@ public sealed class PdfReport : IReportPrinter
             y += 18;
             Text(canvas, c.Name, Margin, y, 13, bold: true);
             Text(canvas, c.Verdict, Margin, y + 15, 10);
+            Text(canvas, c.ShownPainted, at[0] - 6, y + 15, 9);
             for (var i = 0; i < 3; i++)
             {
                 Text(canvas, c.Heard[i], at[i], y, 12, bold: true);
                 Text(canvas, c.RightFirst[i], at[3 + i], y, 12, bold: true);
             }
-            Chart(canvas, c.ChartSvg, new SKRect(at[0] - 6, y + 8, PageWidth - Margin, y + 62));
-            y += 70;
+            // Across the page under the figures, the same chart as on the screen with its values and dates.
+            y += 22 + Chart(canvas, c.Chart, Margin, y + 22, PageWidth - 2 * Margin);
+            y += 8;
         }
         Line(canvas, y);
         Footer(canvas, r);
@@ -75,8 +79,7 @@ public sealed class PdfReport : IReportPrinter
             Text(canvas, r.Minutes[i], Margin + i * 120, y + 16, 12, bold: true);
         }
         y += 26;
-        Chart(canvas, r.MinutesChartSvg, new SKRect(Margin, y, PageWidth - Margin, y + 80));
-        y += 110;
+        y += Chart(canvas, r.MinutesChart, Margin, y, PageWidth - 2 * Margin) + 36;
         Text(canvas, r.MixUpsTitle, Margin, y, 16, bold: true);
         y += 24;
         const float nameWidth = 110;
@@ -112,23 +115,57 @@ public sealed class PdfReport : IReportPrinter
         canvas.DrawLine(Margin, y, PageWidth - Margin, y, paint);
     }
 
-    private static void Chart(SKCanvas canvas, string svgText, SKRect box)
+    /// <summary>
+    /// A chart the page's width, its values at its left and its dates under it, as the page shows it; gives the
+    /// height it took, dates included.
+    /// </summary>
+    private float Chart(SKCanvas canvas, BarChart? chart, float x, float y, float width)
     {
-        if (svgText.Length == 0)
+        if (chart is null)
         {
-            return;
+            return 0;
         }
+        var scale = width / chart.Width;
+        Svg(canvas, chart.Svg, x, y, scale);
+        foreach (var v in chart.Values)
+        {
+            Text(canvas, v.Text, x + v.X * scale - Measure(v.Text, 6.5f), y + v.Y * scale + 2.3f, 6.5f);
+        }
+        foreach (var d in chart.Dates)
+        {
+            Centred(canvas, d.Text, x + d.X * scale, y + chart.Height * scale + 8, 7, bold: false, width: 40);
+        }
+        return chart.Height * scale + 10;
+    }
+
+    /// <summary>What the bars' solid and hatched parts mean, in the words of the page.</summary>
+    private void Legend(SKCanvas canvas, ProgressReport r, float x, float y)
+    {
+        Svg(canvas, ProgressChart.Legend(ProgressChart.Time, hatched: false), x, y - 8, 9 / 26f);
+        Text(canvas, r.RightFirstLabel, x + 13, y, 8);
+        var next = x + 13 + Measure(r.RightFirstLabel, 8) + 16;
+        Svg(canvas, ProgressChart.Legend(ProgressChart.Time, hatched: true), next, y - 8, 9 / 26f);
+        Text(canvas, r.RestLabel, next + 13, y, 8);
+    }
+
+    private static void Svg(SKCanvas canvas, string svgText, float x, float y, float scale)
+    {
         using var svg = new SKSvg();
         if (svg.FromSvg(svgText) is not { } picture || picture.CullRect.Width <= 0)
         {
             return;
         }
-        var scale = Math.Min(box.Width / picture.CullRect.Width, box.Height / picture.CullRect.Height);
         canvas.Save();
-        canvas.Translate(box.Left, box.Top);
+        canvas.Translate(x, y);
         canvas.Scale(scale);
         canvas.DrawPicture(picture);
         canvas.Restore();
+    }
+
+    private float Measure(string text, float size)
+    {
+        using var font = new SKFont(regular.Value, size);
+        return font.MeasureText(text);
     }
 
     /// <summary>Text centred on <paramref name="centre"/>, shrunk to the width when it is longer.</summary>

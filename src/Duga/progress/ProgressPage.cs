@@ -21,6 +21,11 @@ public sealed class ProgressPage : Component
     public Text? minutesMonth;
     public Text? minutesTotal;
     public Image? minutesChart;
+
+    /// <summary>The labels of the charts' words: the dates under the colours' cards, the time chart's values and dates.</summary>
+    public readonly List<Text> dates = [];
+    public readonly List<Text> minutesValues = [];
+    public readonly List<Text> minutesDates = [];
     public Toggle? recording;
     public Button? forget;
     public SceneObject? confirm;
@@ -110,12 +115,14 @@ public sealed class ProgressPage : Component
         {
             minutesChart.picture = null;
         }
+        ChartWords.Hide([.. dates, .. minutesValues, .. minutesDates]);
     }
 
     private void Show(IReadOnlyList<DayTally> tallies)
     {
         var log = PlayLog.Current;
-        summary = ProgressSummary.From(tallies, Colours.Keys, log?.Today ?? DateOnly.FromDateTime(DateTime.Now));
+        var today = log?.Today ?? DateOnly.FromDateTime(DateTime.Now);
+        summary = ProgressSummary.From(tallies, Colours.Keys, today);
         grid?.SetActive(!summary.Empty);
         // Nothing to forget: the button shows it cannot act.
         if (forget is not null)
@@ -128,15 +135,22 @@ public sealed class ProgressPage : Component
         {
             if (summary.Colours.FirstOrDefault(c => c.Colour == card.colour) is { } p)
             {
-                card.Show(p);
+                card.Show(p, today);
             }
+        }
+        // The cards' charts share their days, so the dates of one stand under all of them.
+        if (cards.FirstOrDefault()?.drawn is { } first)
+        {
+            ChartWords.Place(first, [], dates);
         }
         Set(minutesWeek, summary.Minutes.Week);
         Set(minutesMonth, summary.Minutes.Month);
         Set(minutesTotal, summary.Minutes.Total);
-        if (minutesChart is not null)
+        if (minutesChart?.gameObject.Rect is { } r)
         {
-            minutesChart.picture = Picture.Drawn("progress/minutes", MinutesChart(summary.MinutesPerDay, Engine.Pictures.Ink));
+            var chart = MinutesChart(summary.MinutesPerDay, (r.OffsetMax.X - r.OffsetMin.X, r.OffsetMax.Y - r.OffsetMin.Y), today, Engine.Localisation);
+            minutesChart.picture = Picture.Drawn("progress/minutes", chart.Svg);
+            ChartWords.Place(chart, minutesValues, minutesDates);
         }
     }
 
@@ -164,7 +178,10 @@ public sealed class ProgressPage : Component
         ? string.Format(CultureInfo.InvariantCulture, words.Text("progress.minutes"), minutes)
         : string.Format(CultureInfo.InvariantCulture, words.Text("progress.hours"), minutes / 60, minutes % 60);
 
-    /// <summary>The minutes of each of the last 30 days as bars in the charts' own colour.</summary>
-    public static string MinutesChart(IReadOnlyList<double> minutesPerDay, string ink) =>
-        ProgressChart.Bars([.. minutesPerDay.Select(m => (m, m))], new PaletteColour(Palette.ChartBar, Palette.ChartOutline, Palette.ChartBar), ink);
+    /// <summary>The time chart is low: two gridlines keep their values apart.</summary>
+    public const int TimeGridlines = 2;
+
+    /// <summary>The minutes of each of the last 30 days as bars in the charts' own colour, on a scale of minutes.</summary>
+    public static BarChart MinutesChart(IReadOnlyList<double> minutesPerDay, (float W, float H) size, DateOnly today, Localisation words) =>
+        ProgressChart.Draw([.. minutesPerDay.Select(m => (m, m))], ProgressChart.Time, size.W, size.H, today, words.Culture, v => Duration(words, v), TimeGridlines);
 }

@@ -5,7 +5,7 @@ using Duga.Platform;
 namespace Duga.Progress;
 
 /// <summary>One colour's lines of the report, in the words of the current language.</summary>
-public sealed record ReportColour(string Name, string Verdict, IReadOnlyList<string> Heard, IReadOnlyList<string> RightFirst, string ChartSvg);
+public sealed record ReportColour(string Name, string Verdict, IReadOnlyList<string> Heard, IReadOnlyList<string> RightFirst, BarChart? Chart, string ShownPainted = "");
 
 /// <summary>
 /// The progress page as a report to share, every word already in the current language: the figures per colour,
@@ -20,13 +20,18 @@ public sealed record ProgressReport(
     IReadOnlyList<ReportColour> Colours,
     string TimeLabel,
     IReadOnlyList<string> Minutes,
-    string MinutesChartSvg,
+    BarChart MinutesChart,
     string MixUpsTitle,
     IReadOnlyList<string> ColourNames,
     IReadOnlyList<IReadOnlyList<int>> MixUps,
     string MixUpsLine,
     string Footer)
 {
+    /// <summary>The legend's words for the bars' solid and hatched parts.</summary>
+    public string RestLabel { get; init; } = "";
+    /// <summary>The time played's chart on paper has a page's width to itself, so it stands taller than on the screen.</summary>
+    public static readonly (float W, float H) TimeChartSize = (1150, 180);
+
     public static ProgressReport From(ProgressSummary summary, MixUps mixUps, DateOnly today, Localisation words, PictureLibrary pictures)
     {
         string T(string key) => words.Text(key);
@@ -38,9 +43,8 @@ public sealed record ProgressReport(
             T(ProgressRule.Key(p.Verdict)),
             [N(p.Heard.Week), N(p.Heard.Month), N(p.Heard.Total)],
             [ProgressCard.Share(p.RightFirst.Week, p.Tries.Week), ProgressCard.Share(p.RightFirst.Month, p.Tries.Month), ProgressCard.Share(p.RightFirst.Total, p.Tries.Total)],
-            pictures.Palette.TryGetValue(p.Colour, out var c)
-                ? ProgressChart.Bars([.. p.Days.Select(d => ((double)d.Tries, (double)d.Right))], c, pictures.Ink)
-                : "")).ToList();
+            pictures.Palette.TryGetValue(p.Colour, out var c) ? ProgressCard.Chart(p, c, ProgressChart.ColourSize, today, culture) : null,
+            ProgressCard.ShownPainted(words, p))).ToList();
         var from = today.AddDays(1 - ProgressSummary.ChartDays);
         var line = mixUps.BothWays.Count > 0 ? T("progress.mixUpsEyeCheck") : mixUps.Empty ? T("progress.mixUpsNone") : "";
         return new ProgressReport(
@@ -52,12 +56,15 @@ public sealed record ProgressReport(
             colours,
             T("progress.time"),
             [ProgressPage.Duration(words, summary.Minutes.Week), ProgressPage.Duration(words, summary.Minutes.Month), ProgressPage.Duration(words, summary.Minutes.Total)],
-            ProgressPage.MinutesChart(summary.MinutesPerDay, pictures.Ink),
+            ProgressPage.MinutesChart(summary.MinutesPerDay, TimeChartSize, today, words),
             T("progress.mixUpsTitle"),
             names,
             [.. keys.Select(a => (IReadOnlyList<int>)[.. keys.Select(b => mixUps[a, b])])],
             line,
-            T("progress.reportFooter"));
+            T("progress.reportFooter"))
+        {
+            RestLabel = T("progress.notRightFirst"),
+        };
     }
 
     private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);

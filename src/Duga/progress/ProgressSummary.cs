@@ -48,6 +48,7 @@ public sealed record ProgressSummary(IReadOnlyList<ColourProgress> Colours, IRea
         }
         var (triesCount, rightCount) = (Counts.Of(tries, today), Counts.Of(right, today));
         var verdict = ProgressRule.Judge(Counts.Of(tallies, today).Month, triesCount.Month, rightCount.Month);
-        return new(colour, Counts.Of(tallies.Where(t => t.Kind == PlayEventKind.Heard), today), triesCount, rightCount, verdict, days);
+        Counts Of(PlayEventKind kind) => Counts.Of(tallies.Where(t => t.Kind == kind), today);
+        return new(colour, Of(PlayEventKind.Heard), triesCount, rightCount, verdict, days, Of(PlayEventKind.Shown), Of(PlayEventKind.Painted));
     }
 }

@@ -5,9 +5,9 @@ using Duga.Progress;
 namespace Duga.Scenes;
 
 /// <summary>
-/// "Napredak", the progress page for the adult: a card per colour in two rows of three (figures over 7 days, 30
-/// days and in all, a line in plain words and a chart of the last 30 days), and along the bottom the time played,
-/// the recording switch and "forget all".
+/// "Napredak", the progress page for the adult: a row per colour (figures over 7 days, 30 days and in all, a line
+/// in plain words and a chart of the last 30 days, the charts' days in one column under another), and along the
+/// bottom the time played with its chart, the recording switch and "forget all".
 /// </summary>
 public sealed class ProgressBuilder : ISceneBuilder
 {
@@ -26,10 +26,14 @@ public sealed class ProgressBuilder : ISceneBuilder
         page.forget = Ui.TextButton(canvas, "Forget all", CanvasRect.At(1, 1, -240, -100, 360, 100), "progress.forget", Palette.Chosen, 36);
         page.forget.oneFinger = true;
         page.grid = Ui.Object(canvas, "Colours", CanvasRect.Stretch());
+        // One row a colour, the first at the top; the charts' columns line up, so one row of dates under them serves all.
+        const float bottom = 210, pitch = CardHeight + 8;
         for (var i = 0; i < Colours.Keys.Count; i++)
         {
-            page.cards.Add(Card(page.grid, Colours.Keys[i], 60 + i % 3 * 610, 540 - i / 3 * 355));
+            page.cards.Add(Card(page.grid, Colours.Keys[i], bottom + (Colours.Keys.Count - 1 - i) * pitch));
         }
+        Heads(page.grid, bottom + Colours.Keys.Count * pitch - 4);
+        page.dates.AddRange(DateLabels(Ui.Object(page.grid, "Dates", CanvasRect.FromLowerLeft(0, 0, 60 + ChartX, 180, ProgressChart.ColourSize.W, 26))));
         page.empty = Ui.Label(canvas, "Nothing played", CanvasRect.Centred(0, 40, 1400, 200), "progress.empty", 70, bold: true);
         page.counting = Ui.Label(canvas, "Counting", CanvasRect.Centred(0, 40, 1400, 200), "progress.counting", 70, bold: true);
         // Between the title and the cards, in sight of the button that was pressed.
@@ -43,30 +47,66 @@ public sealed class ProgressBuilder : ISceneBuilder
         scene.Root("Napredak").Add(page);
     }
 
-    private static ProgressCard Card(SceneObject parent, string key, float x, float y)
+    /// <summary>Where the colours' charts stand on their cards; the dates under the bottom card share their columns.</summary>
+    private const float ChartX = 815;
+
+    /// <summary>A colour's card: one row with its swatch, name and line, its figures, and the chart of its last 30 days.</summary>
+    private static ProgressCard Card(SceneObject parent, string key, float y)
     {
-        var card = Ui.Card(parent, key, CanvasRect.FromLowerLeft(0, 0, x, y, 580, 340)).gameObject;
+        var card = Ui.Card(parent, key, CanvasRect.FromLowerLeft(0, 0, 60, y, 1800, CardHeight), radius: 30).gameObject;
         var c = card.Add(new ProgressCard { colour = key });
-        Ui.Picture(card, "Swatch", CanvasRect.At(0, 1, 58, -56, 72, 72), "Dominantna boja/boje/" + key);
-        Ui.Label(card, "Name", CanvasRect.At(0, 1, 340, -48, 460, 56), "colour." + key, 40, TextAlign.Left, bold: true);
-        c.verdict = Ui.Label(card, "Verdict", CanvasRect.At(0, 1, 340, -96, 460, 40), ProgressRule.Key(ProgressVerdict.NotPlayedYet), 30, TextAlign.Left, bold: true);
-        Columns(card, -138, CardColumns);
-        Ui.Label(card, "Heard", CanvasRect.At(0, 1, 144, -175, 248, 40), "progress.heard", 28, TextAlign.Left);
-        (c.heardWeek, c.heardMonth, c.heardTotal) = Figures(card, "heard", -175, CardColumns);
-        Ui.Label(card, "Right first time", CanvasRect.At(0, 1, 144, -216, 248, 40), "progress.rightFirst", 28, TextAlign.Left);
-        (c.rightWeek, c.rightMonth, c.rightTotal) = Figures(card, "right first", -216, CardColumns);
-        c.chart = Ui.Picture(card, "Chart", CanvasRect.FromLowerLeft(0, 0, 20, 12, 540, 80), null);
+        Ui.Picture(card, "Swatch", CanvasRect.At(0, 0.5f, 50, 0, 64, 64), "Dominantna boja/boje/" + key);
+        Ui.Label(card, "Name", CanvasRect.At(0, 0.5f, 230, 25, 270, 42), "colour." + key, 30, TextAlign.Left, bold: true);
+        c.verdict = Ui.Label(card, "Verdict", CanvasRect.At(0, 0.5f, 230, -7, 270, 30), ProgressRule.Key(ProgressVerdict.NotPlayedYet), 24, TextAlign.Left, bold: true);
+        // Written by the card with its figures in the words of "progress.shownPainted".
+        c.shownPainted = Ui.Object(card, "Shown and painted", CanvasRect.At(0, 0.5f, 230, -34, 270, 26)).Add(new Text { size = 20, align = TextAlign.Left });
+        Ui.Label(card, "Heard", CanvasRect.At(0, 0.5f, 467, 20, 174, 36), "progress.heard", 22, TextAlign.Left);
+        (c.heardWeek, c.heardMonth, c.heardTotal) = Figures(card, "heard", 20, CardColumns);
+        Ui.Label(card, "Right first time", CanvasRect.At(0, 0.5f, 467, -20, 174, 36), "progress.rightFirst", 22, TextAlign.Left);
+        (c.rightWeek, c.rightMonth, c.rightTotal) = Figures(card, "right first", -20, CardColumns);
+        c.chart = Ui.Picture(card, "Chart", CanvasRect.FromLowerLeft(0, 0, ChartX, (CardHeight - ProgressChart.ColourSize.H) / 2, ProgressChart.ColourSize.W, ProgressChart.ColourSize.H), null);
+        c.values.AddRange(ValueLabels(c.chart.gameObject));
         return c;
+    }
+
+    private const float CardHeight = 98;
+
+    /// <summary>Over the cards: the heads of the figures' columns and what the bars' two parts mean.</summary>
+    private static void Heads(SceneObject grid, float y)
+    {
+        var heads = Ui.Object(grid, "Heads", CanvasRect.FromLowerLeft(0, 0, 60, y, 1800, 30));
+        Columns(heads, CardColumns);
+        var legend = ChartX + ProgressChart.ValueRoom;
+        Ui.Picture(heads, "Legend solid", CanvasRect.At(0, 0.5f, legend + 14, 0, 26, 26), null).picture =
+            Picture.Drawn("progress/legend", ProgressChart.Legend(ProgressChart.Time, hatched: false));
+        Ui.Label(heads, "Legend right", CanvasRect.At(0, 0.5f, legend + 40 + 170, 0, 340, 30), "progress.rightFirst", 22, TextAlign.Left);
+        Ui.Picture(heads, "Legend hatched", CanvasRect.At(0, 0.5f, legend + 420, 0, 26, 26), null).picture =
+            Picture.Drawn("progress/legend", ProgressChart.Legend(ProgressChart.Time, hatched: true));
+        Ui.Label(heads, "Legend rest", CanvasRect.At(0, 0.5f, legend + 446 + 200, 0, 400, 30), "progress.notRightFirst", 22, TextAlign.Left);
     }
 
     private static void TimeCard(SceneObject canvas, ProgressPage page)
     {
-        var card = Ui.Card(canvas, "Time played", CanvasRect.FromLowerLeft(0, 0, 60, 25, 1190, 145)).gameObject;
-        Ui.Label(card, "Heading", CanvasRect.At(0, 1, 147, -46, 255, 56), "progress.time", 32, TextAlign.Left, bold: true);
-        Columns(card, -42, TimeColumns);
-        (page.minutesWeek, page.minutesMonth, page.minutesTotal) = Figures(card, "minutes", -95, TimeColumns);
-        page.minutesChart = Ui.Picture(card, "Chart", CanvasRect.FromLowerLeft(0, 0, 775, 15, 395, 115), null);
+        var card = Ui.Card(canvas, "Time played", CanvasRect.FromLowerLeft(0, 0, 60, 25, 1190, 145), radius: 30).gameObject;
+        Ui.Label(card, "Heading", CanvasRect.At(0, 1, 150, -26, 260, 40), "progress.time", 28, TextAlign.Left, bold: true);
+        // Each figure after its column's head, on one line over the chart.
+        Columns(card, TimeColumns, -26);
+        (page.minutesWeek, page.minutesMonth, page.minutesTotal) = Figures(card, "minutes", -26, TimeFigures, fromTop: true);
+        page.minutesChart = Ui.Picture(card, "Chart", CanvasRect.FromLowerLeft(0, 0, 20, 30, ProgressChart.TimeSize.W, ProgressChart.TimeSize.H), null);
+        page.minutesValues.AddRange(ValueLabels(page.minutesChart.gameObject));
+        page.minutesDates.AddRange(DateLabels(Ui.Object(card, "Dates", CanvasRect.FromLowerLeft(0, 0, 20, 4, ProgressChart.TimeSize.W, 26))));
     }
+
+    /// <summary>Room for the gridlines' values at the chart's left; the card sets their words and heights.</summary>
+    private static IEnumerable<Text> ValueLabels(SceneObject chart) =>
+        Enumerable.Range(1, ProgressChart.MaxGridlines).Select(i =>
+            Ui.Object(chart, "Value " + i, CanvasRect.FromLowerLeft(0, 0, 0, 0, ProgressChart.ValueRoom - 8, 24))
+                .Add(new Text { size = 20, align = TextAlign.Right }));
+
+    /// <summary>Room for the dates under a chart, in a strip as wide as the chart.</summary>
+    private static IEnumerable<Text> DateLabels(SceneObject strip) =>
+        Enumerable.Range(1, ProgressChart.MaxDates).Select(i =>
+            Ui.Object(strip, "Date " + i, CanvasRect.At(0, 0.5f, 0, 0, 110, 26)).Add(new Text { size = 20 }));
 
     private static void RecordCard(SceneObject canvas, ProgressPage page)
     {
@@ -147,24 +187,29 @@ public sealed class ProgressBuilder : ISceneBuilder
         scene.Root("Report saver").Add(saver);
     }
 
-    /// <summary>The heads of the three columns: the last 7 days, the last 30 days, everything kept.</summary>
-    private static void Columns(SceneObject card, float y, (float X, float W)[] at)
+    /// <summary>
+    /// The heads of the three columns: the last 7 days, the last 30 days, everything kept. Over the colours' figures
+    /// they stand centred in a row of their own; on the time card each stands right-aligned before its figure.
+    /// </summary>
+    private static void Columns(SceneObject parent, (float X, float W)[] at, float? fromTop = null)
     {
-        Ui.Label(card, "7 days", CanvasRect.At(0, 1, at[0].X, y, at[0].W, 36), "progress.week", 24);
-        Ui.Label(card, "30 days", CanvasRect.At(0, 1, at[1].X, y, at[1].W, 36), "progress.month", 24);
-        Ui.Label(card, "All", CanvasRect.At(0, 1, at[2].X, y, at[2].W, 36), "progress.total", 24);
+        var (ay, y, align) = fromTop is { } top ? (1f, top, TextAlign.Right) : (0.5f, 0f, TextAlign.Centre);
+        Ui.Label(parent, "7 days", CanvasRect.At(0, ay, at[0].X, y, at[0].W, 34), "progress.week", 20, align);
+        Ui.Label(parent, "30 days", CanvasRect.At(0, ay, at[1].X, y, at[1].W, 34), "progress.month", 20, align);
+        Ui.Label(parent, "All", CanvasRect.At(0, ay, at[2].X, y, at[2].W, 34), "progress.total", 20, align);
     }
 
-    /// <summary>Where the three columns stand (centre and width): on a colour's card, and on the wider time card.</summary>
-    private static readonly (float X, float W)[] CardColumns = [(316, 84), (410, 100), (512, 108)];
-    private static readonly (float X, float W)[] TimeColumns = [(360, 150), (520, 150), (680, 160)];
+    /// <summary>Where the three columns stand (centre and width): on a colour's card, and on the time card's line.</summary>
+    private static readonly (float X, float W)[] CardColumns = [(597, 84), (681, 84), (765, 84)];
+    private static readonly (float X, float W)[] TimeColumns = [(355, 110), (645, 110), (935, 110)];
+    private static readonly (float X, float W)[] TimeFigures = [(500, 170), (790, 170), (1080, 170)];
 
-    private static (Text, Text, Text) Figures(SceneObject card, string name, float y, (float X, float W)[] at) =>
-        (Figure(card, name + " week", at[0], y), Figure(card, name + " month", at[1], y), Figure(card, name + " total", at[2], y));
+    private static (Text, Text, Text) Figures(SceneObject card, string name, float y, (float X, float W)[] at, bool fromTop = false) =>
+        (Figure(card, name + " week", at[0], y, fromTop), Figure(card, name + " month", at[1], y, fromTop), Figure(card, name + " total", at[2], y, fromTop));
 
-    private static Text Figure(SceneObject card, string name, (float X, float W) at, float y)
+    private static Text Figure(SceneObject card, string name, (float X, float W) at, float y, bool fromTop)
     {
-        var o = Ui.Object(card, name, CanvasRect.At(0, 1, at.X, y, at.W, 44));
-        return o.Add(new Text { text = "0", size = 30, bold = true });
+        var o = Ui.Object(card, name, CanvasRect.At(0, fromTop ? 1 : 0.5f, at.X, y, at.W, 36));
+        return o.Add(new Text { text = "0", size = fromTop ? 26 : 24, bold = true, align = fromTop ? TextAlign.Left : TextAlign.Centre });
     }
 }

@@ -65,7 +65,8 @@ public class ProgressPageTests
             At(29, PlayEventKind.Heard, "plava"), At(30, PlayEventKind.Heard, "plava"), At(200, PlayEventKind.Heard, "plava"),
             At(1, PlayEventKind.RightKey, "plava"), At(1, PlayEventKind.WrongKey, "plava"), At(1, PlayEventKind.RightKey, "plava", first: false),
             At(20, PlayEventKind.RightDrop, "plava"), At(45, PlayEventKind.WrongDrop, "plava"),
-            At(2, PlayEventKind.Shown, "zuta"),
+            At(2, PlayEventKind.Shown, "zuta"), At(8, PlayEventKind.Shown, "zuta"), At(31, PlayEventKind.Shown, "zuta"),
+            new(Today.AddDays(-5), PlayGames.Colouring, PlayEventKind.Painted, "zuta", Item: "pas"),
             At(3, PlayEventKind.RightDrop, "zelena"), At(3, PlayEventKind.RightKey, "zelena"), At(4, PlayEventKind.RightKey, "zelena"),
             new(Today.AddDays(-3), PlayGames.Door, PlayEventKind.Played, "", Seconds: 150),
             new(Today.AddDays(-10), PlayGames.Door, PlayEventKind.Played, "", Seconds: 3600 + 300),
@@ -81,6 +82,8 @@ public class ProgressPageTests
             ("plava/heard week", "2"), ("plava/heard month", "4"), ("plava/heard total", "6"),
             ("plava/right first week", "1/2"), ("plava/right first month", "2/3"), ("plava/right first total", "2/4"),
             ("zuta/heard total", "0"), ("zuta/right first total", "–"),
+            // Over the last 30 days, as the chart beside them: the day 31 days ago is out.
+            ("zuta/Shown and painted", "Shown 2 · paintings 1"), ("plava/Shown and painted", "Shown 0 · paintings 0"),
             ("minutes week", "3 min"), ("minutes month", "1 h 8 min"), ("minutes total", "1 h 8 min"),
         ];
         foreach (var (path, text) in expected)
@@ -97,6 +100,52 @@ public class ProgressPageTests
     }
 
     private static Picture? MinutesChart(Session s) => s.Component<ProgressPage>().minutesChart!.picture;
+
+    /// <summary>
+    /// The layout as the window shows it: every chart's picture is drawn at its own size (so its bars are not
+    /// shrunk to fit), every bar of a month of play is at least 12 window pixels wide at the two smallest windows
+    /// the app is made for, and the dates under the cards stand under their day's bars, clear of the cards.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    public void EveryBarOfAMonthIsAtLeastTwelveWindowPixelsWideWithItsDateUnderIt(int width, int height)
+    {
+        var record = new MemoryPlayRecord();
+        for (var ago = 0; ago < ProgressSummary.ChartDays; ago++)
+        {
+            foreach (var colour in Colours.Keys)
+            {
+                record.Add(At(ago, ago % 2 == 0 ? PlayEventKind.RightKey : PlayEventKind.WrongKey, colour));
+                record.Add(At(ago, PlayEventKind.RightKey, colour));
+            }
+            record.Add(new(Today.AddDays(-ago), PlayGames.Door, PlayEventKind.Played, "", Seconds: 300));
+        }
+        var s = Open(record);
+        var page = s.Component<ProgressPage>();
+        var scale = new WindowMapping(width, height).Scale;
+        foreach (var image in page.cards.Select(c => c.chart!).Append(page.minutesChart!))
+        {
+            var at = CanvasGeometry.Absolute(image.gameObject);
+            var svg = System.Xml.Linq.XDocument.Parse(image.picture!.Svg!).Root!;
+            Assert.Equal(FormattableString.Invariant($"0 0 {at.W:0.#} {at.H:0.#}"), (string?)svg.Attribute("viewBox"));
+            var bars = svg.Elements().Where(e => e.Name.LocalName == "rect").Select(e => double.Parse((string)e.Attribute("width")!, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            Assert.True(bars.Count >= ProgressSummary.ChartDays, $"{image.gameObject.Name}: {bars.Count} bars");
+            Assert.All(bars, w => Assert.True(w * scale >= 12, $"{image.gameObject.Parent!.Name}: a bar {w * scale:0.0} px wide at {width}x{height}"));
+        }
+        var chart = page.cards[0].drawn!;
+        var chartAt = CanvasGeometry.Absolute(page.cards[0].chart!.gameObject);
+        var bottomCard = CanvasGeometry.Absolute(page.cards[^1].gameObject);
+        var timeCard = CanvasGeometry.Absolute(s.Object("Time played"));
+        Assert.Equal(chart.Dates.Count, page.dates.Count(d => d.shown));
+        for (var i = 0; i < chart.Dates.Count; i++)
+        {
+            var date = CanvasGeometry.Absolute(page.dates[i].gameObject);
+            Assert.Equal(chart.Dates[i].Text, page.dates[i].text);
+            Assert.Equal(chartAt.X + chart.Dates[i].X, date.Centre.X, 0.5);
+            Assert.True(date.Top <= bottomCard.Y && date.Y >= timeCard.Top, $"the date {page.dates[i].text} runs into a card");
+        }
+    }
 
     /// <summary>Minutes of play and how the page writes them: minutes under an hour, hours and minutes from there.</summary>
     [Theory]
@@ -212,7 +261,7 @@ public class ProgressPageTests
     public void APictureDrawnAtRunTimeIsRasterisedLikeTheArt()
     {
         var colour = new PaletteColour("#1E88E5", "#1259A8", "#82C4FF");
-        var svg = ProgressChart.Bars([(0, 0), (4, 1), (2, 2)], colour, Palette.Ink);
+        var svg = ProgressChart.Draw([(0, 0), (4, 1), (2, 2)], ProgressChart.For(colour), 300, 70, DateOnly.FromDateTime(Today.Date), System.Globalization.CultureInfo.InvariantCulture, v => v.ToString()).Svg;
         var pixels = Drawings.Svg(svg, 300, 70, false);
         Assert.NotNull(pixels);
         var rgba = pixels.Rgba;

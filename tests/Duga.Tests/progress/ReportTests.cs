@@ -19,12 +19,16 @@ public sealed class ReportTests : IDisposable
 
     private string Documents => Path.Combine(home, "Documents");
 
-    private Session Open(IPlayRecord record)
+    private Session Open(IPlayRecord record, string? language = null)
     {
         Directory.CreateDirectory(Documents);
         var store = new PreferenceStore();
         store.SetInt("isFirstTime", 0);
         var s = new Session(new HeadlessOptions { Prefs = store, Record = record, Time = new FixedTime(Today) });
+        if (language is not null)
+        {
+            s.Engine.Localisation.SetLanguage(language);
+        }
         s.Engine.Provide(UserFolders.Find(home, Path.Combine(home, ".config")));
         s.Engine.Provide<IReportPrinter>(new PdfReport());
         s.Hold("Settings", 1200);
@@ -133,6 +137,55 @@ public sealed class ReportTests : IDisposable
         Assert.Equal(2, pages.Length);
         using var first = Png.Read(pages.Order().First());
         Assert.True(Png.DistinctColours(first) > 20, "the first page looks blank");
+    }
+
+    /// <summary>A month of play with days left out, so that the charts have bars, gaps and their scales.</summary>
+    private static MemoryPlayRecord Month()
+    {
+        var record = new MemoryPlayRecord();
+        foreach (var e in YearOfPlay.Events(Today, perDay: 20).Where(e => (Today - e.At).TotalDays < 30 && (int)(Today - e.At).TotalDays % 6 != 3))
+        {
+            record.Add(e);
+        }
+        return record;
+    }
+
+    [Theory]
+    [InlineData("hr")]
+    [InlineData("en")]
+    [InlineData("hu")]
+    public void ThePdfDrawsThePagesChartsWithTheirDatesValuesAndLegend(string language)
+    {
+        var s = Open(Month(), language);
+        var (pdf, _) = Save(s);
+        var file = Path.Combine(Documents, pdf);
+        var text = Tool("pdftotext", "-layout", file, "-");
+        var words = s.Engine.Localisation;
+        var page = s.Component<ProgressPage>();
+        var dates = page.dates.Select(d => d.text).ToList();
+        Assert.Equal(ProgressChart.MaxDates, dates.Count);
+        Assert.Contains(DayAxis.Short(DateOnly.FromDateTime(Today.ToLocalTime().DateTime), words.Culture), dates);
+        // Under each of the six colours' charts and the time chart, the page's own dates.
+        var lines = text.Split('\n');
+        var dated = lines.Where(l => dates.All(d => l.Contains(d, StringComparison.Ordinal))).ToList();
+        Assert.True(dated.Count == 7, $"{dated.Count} rows of the page's dates {string.Join(", ", dates)} in:\n{text}");
+        Assert.Equal(page.minutesDates.Select(d => d.text), dates);
+        foreach (var card in page.cards)
+        {
+            Assert.Contains(card.shownPainted!.text, text);
+            Assert.All(card.values.Where(v => v.shown), v => Assert.Contains(v.text, text));
+        }
+        Assert.All(page.minutesValues.Where(v => v.shown), v => Assert.Contains(v.text, text));
+        Assert.Contains(words.Text("progress.notRightFirst"), text);
+
+        Tool("pdftoppm", "-png", "-r", "80", file, Path.Combine(home, "page-" + language));
+        if (Environment.GetEnvironmentVariable("DUGA_KEEP_SHOTS") is { Length: > 0 } keep)
+        {
+            foreach (var png in Directory.GetFiles(home, "page-*.png"))
+            {
+                File.Copy(png, Path.Combine(keep, Path.GetFileName(png)), overwrite: true);
+            }
+        }
     }
 
     [Fact]

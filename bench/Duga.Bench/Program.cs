@@ -598,7 +598,7 @@ void RealPlayByScreen()
                     _ => "the door's keys and the balloons",
                 };
                 var on = cores is null ? "all cores" : $"taskset -c {cores}";
-                rows.Add(new Row("cpu, real play", $"{game} at {w}x{h}, {on}: {what}, whole process", "% of a core", costs.Select(c => c.CpuPercent).ToList(), Target.Max(10, "%")));
+                rows.Add(new Row("cpu, real play", $"{game} at {w}x{h}, {on}: {what}, whole process (load average {Machine.LoadAverage()} after it)", "% of a core", costs.Select(c => c.CpuPercent).ToList(), Target.Max(10, "%")));
                 foreach (var thread in new[] { "Duga.Desktop", "llvmpipe" })
                 {
                     rows.Add(new Row("cpu, real play", $"{game} at {w}x{h}, {on}: part: threads \"{thread}\"", "% of a core",

@@ -24,6 +24,8 @@ public sealed record AppOptions
     public IReadOnlyDictionary<string, string> Environment { get; init; } = new Dictionary<string, string>();
     /// <summary>False: started as users start it, without automation (the window waits for input events).</summary>
     public bool Automation { get; init; } = true;
+    /// <summary>The cores the process may run on, as <c>taskset -c</c> takes them ("0", "0-1"); null: all.</summary>
+    public string? Cores { get; init; }
 }
 
 /// <summary>
@@ -49,7 +51,15 @@ public sealed class App : IDisposable
         automation = o.Automation;
         configDir = Directory.CreateTempSubdirectory("duga-bench-").FullName;
         File.WriteAllText(Path.Combine(configDir, "preferences.json"), "{\"isFirstTime\":0}");
-        var info = AppProcess.Command(o.Executable);
+        var info = AppProcess.Command(o.Cores is null ? o.Executable : "taskset");
+        if (o.Cores is { } cores)
+        {
+            // taskset starts the program in its own place, so the process id stays the program's.
+            foreach (var a in new[] { "-c", cores, o.Executable })
+            {
+                info.ArgumentList.Add(a);
+            }
+        }
         info.RedirectStandardInput = true;
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;

@@ -17,6 +17,8 @@ public sealed class BenchOptions
     public string? Executable { get; private set; }
     public HashSet<string> Only { get; } = [];
     public HashSet<string> Games { get; } = [];
+    /// <summary>For cpu: the window sizes of the real play, each on a virtual screen of its own.</summary>
+    public List<(int Width, int Height)> Sizes { get; } = [];
 
     public const string Usage = """
         Usage: dotnet run --project bench/Duga.Bench -c Release [-- options]
@@ -26,6 +28,7 @@ public sealed class BenchOptions
           --play-seconds S  length of each game's scripted play for its CPU (default 30)
           --only LIST       some of startup,play,cpu,idle,memory,sound,heard,peer (default all)
           --games LIST      for cpu: some of recognition,dominant,colouring,door (default all)
+          --sizes LIST      for cpu's real play: window sizes (default 1280x720,1920x1080,2560x1440,3840x2160)
           --quick           one run, 5 s idle, no publish when one exists: one figure in a minute or two,
                             e.g. --quick --only cpu --games door, or --quick --only heard
           --no-publish      use the last publish in artifacts/publish/linux-x64
@@ -52,6 +55,16 @@ public sealed class BenchOptions
                     break;
                 case "--size" when Next()?.Split('x') is [var w, var h] && int.TryParse(w, CultureInfo.InvariantCulture, out var wi) && int.TryParse(h, CultureInfo.InvariantCulture, out var hi):
                     (o.Width, o.Height) = (wi, hi);
+                    break;
+                case "--sizes" when Next() is { } sizes:
+                    foreach (var size in sizes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        if (size.Split('x') is not [var sw, var sh] || !int.TryParse(sw, CultureInfo.InvariantCulture, out var swi) || !int.TryParse(sh, CultureInfo.InvariantCulture, out var shi))
+                        {
+                            return null;
+                        }
+                        o.Sizes.Add((swi, shi));
+                    }
                     break;
                 case "--only" when Next() is { } list:
                     o.Only.UnionWith(list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));

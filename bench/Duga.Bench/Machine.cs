@@ -6,6 +6,9 @@ namespace Duga.Bench;
 /// <summary>The machine the figures come from.</summary>
 public static class Machine
 {
+    /// <summary>The load average over 1, 5 and 15 minutes, as /proc/loadavg has it: timings taken under load are the load's.</summary>
+    public static string LoadAverage() => string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+
     public static JsonObject Describe(string display)
     {
         var cpu = File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim();

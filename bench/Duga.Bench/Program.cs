@@ -101,6 +101,7 @@ if (options.Wants("heard"))
 if (options.Wants("cpu"))
 {
     CpuPerGame();
+    RealPlayByScreen();
 }
 if (options.Wants("peer"))
 {
@@ -578,6 +579,60 @@ void CpuPerGame()
             }
         }
     }
+}
+
+// Real input on the plain app, per window size and per number of cores, each size on a virtual screen of its own.
+void RealPlayByScreen()
+{
+    var games = RealPlayCpu.Games.Where(options.WantsGame).ToList();
+    if (games.Count == 0)
+    {
+        return;
+    }
+    if (!Xdotool.Installed())
+    {
+        notes.Add("Real play not measured: xdotool is not installed (apt-get install xdotool).");
+        return;
+    }
+    var sizes = options.Sizes.Count > 0 ? options.Sizes : [(1280, 720), (1920, 1080), (2560, 1440), (3840, 2160)];
+    string?[] coreSets = ["0", "0-1", null];
+    foreach (var (w, h) in sizes)
+    {
+        using var sized = VirtualScreen.OfItsOwn($"{w}x{h}x24", "-noreset");
+        AppOptions At(int seed) => Opts(seed, sink: true) with { Screen = sized, Width = w, Height = h };
+        foreach (var game in games)
+        {
+            var layout = RealPlayCpu.ReadLayout(At(1), game);
+            foreach (var cores in coreSets)
+            {
+                var costs = new List<RealPlayCost>();
+                for (var i = 0; i < options.Runs; i++)
+                {
+                    costs.Add(RealPlayCpu.Measure(At(1), layout, game, cores));
+                    Console.Error.WriteLine($"bench: real {game} {w}x{h} cores {cores ?? "all"} {i + 1}/{options.Runs}: {costs[^1].CpuPercent:0.0} % (load {Machine.LoadAverage()})");
+                }
+                var what = game switch
+                {
+                    "dominant" => $"an animal dragged, {RealPlayCpu.DragMoves} moves",
+                    "colouring" => "the spray painting",
+                    _ => "the door's keys and the balloons",
+                };
+                var on = cores is null ? "all cores" : $"taskset -c {cores}";
+                rows.Add(new Row("cpu, real play", $"{game} at {w}x{h}, {on}: {what}, whole process (load average {Machine.LoadAverage()} after it)", "% of a core", costs.Select(c => c.CpuPercent).ToList(), Target.Max(10, "%")));
+                foreach (var thread in new[] { "Duga.Desktop", "llvmpipe" })
+                {
+                    rows.Add(new Row("cpu, real play", $"{game} at {w}x{h}, {on}: part: threads \"{thread}\"", "% of a core",
+                        costs.Select(c => c.ByThread.GetValueOrDefault(thread)).ToList(), Target.None));
+                }
+                if (costs.All(c => c.StillPercent is not null))
+                {
+                    rows.Add(new Row("cpu, real play", $"{game} at {w}x{h}, {on}: after the drag, nothing moving", "% of a core",
+                        costs.Select(c => c.StillPercent!.Value).ToList(), Target.Max(0, "%")));
+                }
+            }
+        }
+    }
+    notes.Add($"Real play: the app as users start it (no automation), real input from xdotool, CPU of all threads from /proc; load average at the end: {Machine.LoadAverage()}.");
 }
 
 // The peer, side by side in the same run, when it is installed.

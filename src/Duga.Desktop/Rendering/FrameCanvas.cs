@@ -80,12 +80,13 @@ public sealed partial class FrameCanvas(bool keepsBackBuffer) : IDisposable
             var held = still.Prepare(frame, frame.CommonPrefix(last), width, height);
             foreach (var r in regions)
             {
-                Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+                // The copy of the still layers takes the region's rectangle itself, so it goes before the scissor.
                 if (held > 0)
                 {
-                    still.Draw();
+                    still.Copy(r);
                 }
-                else
+                Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+                if (held == 0)
                 {
                     Raylib.ClearBackground(frame.Background);
                 }

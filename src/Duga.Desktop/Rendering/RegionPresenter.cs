@@ -118,10 +118,12 @@ public sealed unsafe partial class RegionPresenter : IDisposable
             // The copy's y counts from the bottom of the window.
             copySubBuffer(glDisplay, drawable, (int)r.X, height - (int)(r.Y + r.Height), (int)r.Width, (int)r.Height);
         }
-        var left = lastShown + frameTicks - Stopwatch.GetTimestamp();
+        // Slept, whole milliseconds at most: the window library's own wait spins for the last part of it, a few
+        // percent of a core while something is dragged. A frame then comes at most a millisecond early.
+        var left = (lastShown + frameTicks - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency;
         if (left > 0)
         {
-            Raylib.WaitTime(left / (double)Stopwatch.Frequency);
+            Thread.Sleep((int)left);
         }
         lastShown = Stopwatch.GetTimestamp();
         LastCopied = true;

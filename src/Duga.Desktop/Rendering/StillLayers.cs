@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Duga.Desktop;
@@ -9,7 +10,7 @@ namespace Duga.Desktop;
 /// costs about one whole frame, so it is made only once the still part has stayed the same for some frames, and
 /// only when it saves more than one layer.
 /// </summary>
-public sealed unsafe class StillLayers : IDisposable
+public sealed unsafe partial class StillLayers : IDisposable
 {
     // A quarter of a second at the frame rates of a software renderer: long enough that a passing change (a tap's
     // press) does not make one, short enough that most of a flight or a spray is drawn over it.
@@ -46,17 +47,31 @@ public sealed unsafe class StillLayers : IDisposable
         return holds;
     }
 
-    /// <summary>Copies the held layers into the part of the window the scissor leaves open, replacing what is there.</summary>
-    public void Draw()
+    /// <summary>
+    /// Copies the held layers into a region of the window (window pixels, y down), replacing what is there: a copy
+    /// between two framebuffers, cheaper on a software renderer than a quad over the region, which it would sample,
+    /// tint and shade pixel by pixel.
+    /// </summary>
+    public void Copy(Rectangle region)
     {
         Rlgl.DrawRenderBatchActive();
-        // A straight copy: the texture holds the colours blended already.
-        Rlgl.DisableColorBlend();
-        // GL's textures start at the bottom row: drawn with the rows turned over.
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, size.W, -size.H), new Rectangle(0, 0, size.W, size.H), System.Numerics.Vector2.Zero, 0, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        // The texture holds the rows as the window does (drawn with the same projection), so no row is turned over.
+        var (x0, y0) = ((int)region.X, size.H - (int)(region.Y + region.Height));
+        var (x1, y1) = (x0 + (int)region.Width, y0 + (int)region.Height);
+        Rlgl.BindFramebuffer(ReadFramebuffer, framebuffer);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        GlBlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColourBufferBit, Nearest);
+        Rlgl.BindFramebuffer(BothFramebuffers, 0);
     }
+
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const uint BothFramebuffers = 0x8D40;
+    private const int ColourBufferBit = 0x4000;
+    private const int Nearest = 0x2600;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
+    private static partial void GlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask, int filter);
 
     private int Holds(DrawList frame) => framebuffer != 0 && held.Count > 0 && frame.CommonPrefix(held) >= held.Count ? held.Count : 0;
 

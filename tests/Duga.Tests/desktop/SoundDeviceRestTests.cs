@@ -92,6 +92,26 @@ public class SoundDeviceRestTests
     }
 
     [Fact]
+    public void APressHeldKeepsItRunningAndItRestsAGraceAfterTheRelease()
+    {
+        var device = new FakeDevice();
+        using var rest = new SoundDeviceRest(device, Grace, _ => { });
+        Assert.True(Eventually(() => !device.IsStarted), "never paused");
+        // Held for three graces, woken at every poll as the window does while a finger is down.
+        var held = Stopwatch.StartNew();
+        while (held.Elapsed < 3 * Grace)
+        {
+            rest.Wake();
+            Assert.True(device.IsStarted || held.Elapsed < TimeSpan.FromMilliseconds(50), $"paused {held.ElapsedMilliseconds} ms into the press");
+            Thread.Sleep(4);
+        }
+        var released = Stopwatch.StartNew();
+        Assert.True(Eventually(() => !device.IsStarted), "never paused after the release");
+        Assert.InRange(released.Elapsed.TotalSeconds, Grace.TotalSeconds - 0.02, Grace.TotalSeconds + 1);
+        Assert.Equal(["stop", "start", "stop"], device.Calls);
+    }
+
+    [Fact]
     public void ADeviceThatCannotStartIsSaidOnceAndLeftAlone()
     {
         var device = new FakeDevice(started: false, starts: false);

@@ -24,6 +24,8 @@ public sealed record AppOptions
     public IReadOnlyDictionary<string, string> Environment { get; init; } = new Dictionary<string, string>();
     /// <summary>False: started as users start it, without automation (the window waits for input events).</summary>
     public bool Automation { get; init; } = true;
+    /// <summary>More options on the command line (--scan).</summary>
+    public IReadOnlyList<string> Arguments { get; init; } = [];
 }
 
 /// <summary>
@@ -44,6 +46,9 @@ public sealed class App : IDisposable
     /// <summary>Whether the app said it found no audio device and runs silent.</summary>
     public bool Silent { get; private set; }
 
+    /// <summary>The app's own account of each sound (with DUGA_TIMING set): "duga: sound released ... played ... mixed ...".</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> SoundLines { get; } = new();
+
     public App(AppOptions o)
     {
         automation = o.Automation;
@@ -57,7 +62,7 @@ public sealed class App : IDisposable
         {
             info.ArgumentList.Add("--automation");
         }
-        foreach (var a in new[] { "--config-dir", configDir, "--windowed", $"{o.Width}x{o.Height}", "--seed", o.Seed.ToString(CultureInfo.InvariantCulture) })
+        foreach (var a in new[] { "--config-dir", configDir, "--windowed", $"{o.Width}x{o.Height}", "--seed", o.Seed.ToString(CultureInfo.InvariantCulture) }.Concat(o.Arguments))
         {
             info.ArgumentList.Add(a);
         }
@@ -85,6 +90,10 @@ public sealed class App : IDisposable
             if (line.Contains("no audio device", StringComparison.Ordinal))
             {
                 Silent = true;
+            }
+            else if (line.StartsWith("duga: sound ", StringComparison.Ordinal))
+            {
+                SoundLines.Enqueue(line);
             }
             else
             {

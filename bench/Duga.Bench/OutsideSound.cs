@@ -12,9 +12,12 @@ public sealed record HeardTap(string Kind, string Target, double? Ms, SoundStage
 /// <summary>
 /// Where one sound's time went, in ms, by the app's clock (the machine's monotonic clock, which the bench reads too):
 /// from the release the app took to the player's start, from there to the device's first mix of it, and from that
-/// mix to the first audible sample on the sink (the stream's buffer and the sound server).
+/// mix to the first audible sample on the sink (the stream's buffer and the sound server); and the whole way, from the
+/// release the app took to the sink, which leaves out only the X server's delivery of the release. xdotool itself
+/// takes a while to end after it sent the release (10 ms and more on a busy machine), so the figures timed from
+/// its end can come out short, even near zero.
 /// </summary>
-public sealed record SoundStages(double ReleaseToPlayer, double PlayerToMixed, double MixedToHeard);
+public sealed record SoundStages(double ReleaseToPlayer, double PlayerToMixed, double MixedToHeard, double ReleaseToHeard);
 
 /// <summary>The sound server's CPU over a stretch, as % of one core (its /proc ticks).</summary>
 public sealed record ServerCpu(string Stretch, double Percent);
@@ -188,7 +191,7 @@ public static class OutsideSound
                 && double.TryParse(words[5], CultureInfo.InvariantCulture, out var played)
                 && double.TryParse(words[7], CultureInfo.InvariantCulture, out var mixed) && mixed >= Ms(up) - 50)
             {
-                return new SoundStages(played - released, mixed - played, Ms(heard) - mixed);
+                return new SoundStages(played - released, mixed - played, Ms(heard) - mixed, Ms(heard) - released);
             }
         }
         return null;

@@ -550,6 +550,7 @@ void HeardFromOutside()
         ("the app's clock: release taken to player started (input to the handler, the handler)", s => s.ReleaseToPlayer),
         ("the app's clock: player started to the device's first mix of it (the mixer's period)", s => s.PlayerToMixed),
         ("first mix (the app's clock) to the first audible sample on the sink (the stream's buffer, the sound server)", s => s.MixedToHeard),
+        ("the release as the app took it (the app's clock) to the first audible sample on the sink: all but the X server's delivery", s => s.ReleaseToHeard),
     })
     {
         rows.Add(new Row(group, "part: " + what + ", every press heard", "ms", staged.Select(pick).ToList(), Target.None,

@@ -543,6 +543,9 @@ void HeardFromOutside()
         rows.Add(new Row(group, name, "ms", values,
             Target.Max(target, "ms"), unheard > 0 ? $"{unheard} presses gave no sound within 1.5 s (a key after the door opened, a press the app did not take) and are not counted." : null,
             values.Count == 0 ? why ?? "no press was heard within 1.5 s of its release" : null));
+        var taken = heard.Where(h => h.Kind == kind && h.Stages is not null).Select(h => h.Stages!.ReleaseToHeard).ToList();
+        rows.Add(new Row(group, $"the same presses, from the release as the app took it (its clock) to the first audible sample on the sink", "ms", taken,
+            Target.Max(target, "ms"), Why: taken.Count == 0 ? why ?? "the app gave no account of its sounds (DUGA_TIMING)" : null));
     }
     var staged = heard.Where(h => h.Stages is not null).Select(h => h.Stages!).ToList();
     foreach (var (what, pick) in new (string, Func<SoundStages, double>)[]
@@ -550,7 +553,6 @@ void HeardFromOutside()
         ("the app's clock: release taken to player started (input to the handler, the handler)", s => s.ReleaseToPlayer),
         ("the app's clock: player started to the device's first mix of it (the mixer's period)", s => s.PlayerToMixed),
         ("first mix (the app's clock) to the first audible sample on the sink (the stream's buffer, the sound server)", s => s.MixedToHeard),
-        ("the release as the app took it (the app's clock) to the first audible sample on the sink: all but the X server's delivery", s => s.ReleaseToHeard),
     })
     {
         rows.Add(new Row(group, "part: " + what + ", every press heard", "ms", staged.Select(pick).ToList(), Target.None,

@@ -26,6 +26,8 @@ public sealed record AppOptions
     public bool Automation { get; init; } = true;
     /// <summary>The cores the process may run on, as <c>taskset -c</c> takes them ("0", "0-1"); null: all.</summary>
     public string? Cores { get; init; }
+    /// <summary>More options on the command line (--scan).</summary>
+    public IReadOnlyList<string> Arguments { get; init; } = [];
 }
 
 /// <summary>
@@ -45,6 +47,9 @@ public sealed class App : IDisposable
 
     /// <summary>Whether the app said it found no audio device and runs silent.</summary>
     public bool Silent { get; private set; }
+
+    /// <summary>The app's own account of each sound (with DUGA_TIMING set): "duga: sound released ... played ... mixed ...".</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> SoundLines { get; } = new();
 
     public App(AppOptions o)
     {
@@ -67,7 +72,7 @@ public sealed class App : IDisposable
         {
             info.ArgumentList.Add("--automation");
         }
-        foreach (var a in new[] { "--config-dir", configDir, "--windowed", $"{o.Width}x{o.Height}", "--seed", o.Seed.ToString(CultureInfo.InvariantCulture) })
+        foreach (var a in new[] { "--config-dir", configDir, "--data-dir", Path.Combine(configDir, "data"), "--windowed", $"{o.Width}x{o.Height}", "--seed", o.Seed.ToString(CultureInfo.InvariantCulture) }.Concat(o.Arguments))
         {
             info.ArgumentList.Add(a);
         }
@@ -95,6 +100,10 @@ public sealed class App : IDisposable
             if (line.Contains("no audio device", StringComparison.Ordinal))
             {
                 Silent = true;
+            }
+            else if (line.StartsWith("duga: sound ", StringComparison.Ordinal))
+            {
+                SoundLines.Enqueue(line);
             }
             else
             {

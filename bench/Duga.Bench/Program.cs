@@ -525,13 +525,17 @@ void AppTaps(string device, AppOptions first)
         "All taps pooled; the first tap of each colour decodes its clip.", taps.Count == 0 ? why : null));
 }
 
-// Tap to sound from outside: real presses, the app as users start it, the sound as the sink played it.
+// Tap to sound from outside: real presses, the app as users start it, the sound as the sink played it; the app's
+// own account of each sound beside it, and the sound server's CPU at rest and while a child taps.
 void HeardFromOutside()
 {
     const string group = "tap to sound, outside";
     string? why = pulse is null ? "PulseAudio is not installed (apt-get install pulseaudio pulseaudio-utils)"
         : !Xdotool.Installed() ? "xdotool is not installed (apt-get install xdotool)" : null;
     var heard = new List<HeardTap>();
+    var serverCpu = new List<ServerCpu>();
+    var serverPid = why is null ? OutsideSound.ServerPid(pulse!.Socket) : null;
+    why ??= serverPid is null ? "the private sound server's process was not found" : null;
     if (why is null)
     {
         var layout = OutsideSound.ReadLayout(Opts(1, sink: true));
@@ -539,17 +543,47 @@ void HeardFromOutside()
         sink.WaitStarted();
         for (var i = 0; i < options.Runs; i++)
         {
-            heard.AddRange(OutsideSound.Run(Opts(i + 1, sink: true) with { Automation = false }, layout, sink));
+            var plain = Opts(i + 1, sink: true) with { Automation = false };
+            plain = plain with { Environment = new Dictionary<string, string>(plain.Environment) { ["DUGA_TIMING"] = "1" } };
+            heard.AddRange(OutsideSound.Run(plain, layout, sink, serverPid!.Value, serverCpu));
             Console.Error.WriteLine($"bench: heard from outside {i + 1}/{options.Runs} done");
         }
     }
-    foreach (var (kind, target, what) in new[] { ("voice", 30.0, "a voice (colour buttons, the door's hint)"), ("effect", 20.0, "an effect (the door's keys)") })
+    foreach (var (kind, target, what) in new[]
+    {
+        ("voice", 20.0, "a voice (colour buttons, the door's hint)"),
+        ("effect", 15.0, "an effect (the door's keys)"),
+        ("key space", 20.0, "a voice, Space on the focused colour button (xdotool keydown, 80 ms, keyup)"),
+        ("key Return", 20.0, "a voice, Enter on the focused colour button (as Space)"),
+        ("switch", 20.0, "a voice, a switch press in scanning (Space on the colour the scan stopped at, as Space)"),
+    })
     {
         var values = heard.Where(h => h.Kind == kind && h.Ms is not null).Select(h => h.Ms!.Value).ToList();
         var unheard = heard.Count(h => h.Kind == kind && h.Ms is null);
-        rows.Add(new Row(group, $"finger-up (xdotool) to the first sample at or above {OutsideSound.AudibleDb:0} dBFS on the PulseAudio null sink, {what}", "ms", values,
-            Target.Max(target, "ms"), unheard > 0 ? $"{unheard} taps gave no sound within 1.5 s (a key after the door opened) and are not counted." : null,
-            values.Count == 0 ? why ?? "no tap was heard within 1.5 s of its release" : null));
+        var name = kind is "voice" or "effect" ? $"finger-up (xdotool) to the first sample at or above {OutsideSound.AudibleDb:0} dBFS on the PulseAudio null sink, {what}" : $"key-up to the first audible sample on the sink, {what}";
+        rows.Add(new Row(group, name, "ms", values,
+            Target.Max(target, "ms"), unheard > 0 ? $"{unheard} presses gave no sound within 1.5 s (a key after the door opened, a press the app did not take) and are not counted." : null,
+            values.Count == 0 ? why ?? "no press was heard within 1.5 s of its release" : null));
+        var taken = heard.Where(h => h.Kind == kind && h.Stages is not null).Select(h => h.Stages!.ReleaseToHeard).ToList();
+        rows.Add(new Row(group, $"the same presses, from the release as the app took it (its clock) to the first audible sample on the sink", "ms", taken,
+            Target.Max(target, "ms"), Why: taken.Count == 0 ? why ?? "the app gave no account of its sounds (DUGA_TIMING)" : null));
+    }
+    var staged = heard.Where(h => h.Stages is not null).Select(h => h.Stages!).ToList();
+    foreach (var (what, pick) in new (string, Func<SoundStages, double>)[]
+    {
+        ("the app's clock: release taken to player started (input to the handler, the handler)", s => s.ReleaseToPlayer),
+        ("the app's clock: player started to the device's first mix of it (the mixer's period)", s => s.PlayerToMixed),
+        ("first mix (the app's clock) to the first audible sample on the sink (the stream's buffer, the sound server)", s => s.MixedToHeard),
+    })
+    {
+        rows.Add(new Row(group, "part: " + what + ", every press heard", "ms", staged.Select(pick).ToList(), Target.None,
+            Why: staged.Count == 0 ? why ?? "the app gave no account of its sounds (DUGA_TIMING)" : null));
+    }
+    foreach (var (stretch, what) in new[] { ("none", "the app not running (the bench's recorder of the sink alone), 10 s"), ("rest", "the app at rest in the colour game, 10 s"), ("tapping", "a real tap on a colour button every 1.5 s, 30 s") })
+    {
+        var values = serverCpu.Where(c => c.Stretch == stretch).Select(c => c.Percent).ToList();
+        rows.Add(new Row("sound server", $"CPU of the private PulseAudio server (all its threads, /proc), {what}", "% of a core", values, Target.None,
+            Why: values.Count == 0 ? why ?? "not measured" : null));
     }
 }
 

@@ -5,14 +5,27 @@ namespace Duga.Desktop;
 /// <summary>
 /// A sound file as mono float samples at the given rate: Ogg Vorbis clips through NVorbis, the family's own
 /// recordings (16-bit PCM .wav) through <see cref="WavFile"/>. Channels are averaged; another rate is converted
-/// by linear interpolation, which is plenty for speech and short effects. Null when the file cannot be read.
+/// by linear interpolation, which is plenty for speech and short effects. What a clip holds before its first
+/// sample at <see cref="Inaudible"/> or above is left out: the spoken words begin with a few milliseconds of
+/// near-silence and a fade-in, and every one of them would delay the word after a tap. Null when the file cannot be
+/// read.
 /// </summary>
 public static class ClipDecoder
 {
+    /// <summary>-60 dBFS: some 45 dB below the clips' loudness, nothing anyone hears.</summary>
+    public const float Inaudible = 0.001f;
+
     public static float[]? Decode(string path, int rate)
     {
         var decoded = path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) ? WavFile.Read(path) : ReadVorbis(path);
-        return decoded is { } d && d.SampleRate > 0 ? Resample(d.Samples, d.SampleRate, rate) : null;
+        return decoded is { } d && d.SampleRate > 0 ? SkipSilentStart(Resample(d.Samples, d.SampleRate, rate)) : null;
+    }
+
+    /// <summary>The samples from the first one at <see cref="Inaudible"/> or above on; all of them when none is.</summary>
+    public static float[] SkipSilentStart(float[] samples)
+    {
+        var first = Array.FindIndex(samples, s => Math.Abs(s) >= Inaudible);
+        return first <= 0 ? samples : samples[first..];
     }
 
     private static (float[] Samples, int SampleRate)? ReadVorbis(string path)

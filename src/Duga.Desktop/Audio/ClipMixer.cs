@@ -35,6 +35,7 @@ public sealed class ClipMixer(AudioEngine engine, AudioFormat format) : SoundCom
         {
             track.Position = 0;
             track.Playing = true;
+            SoundTrace.Played();
             if (!playing.Contains(track))
             {
                 playing.Add(track);
@@ -75,6 +76,10 @@ public sealed class ClipMixer(AudioEngine engine, AudioFormat format) : SoundCom
             for (var i = playing.Count - 1; i >= 0; i--)
             {
                 var t = playing[i];
+                if (t.Position == 0)
+                {
+                    SoundTrace.FirstMixed();
+                }
                 var n = Math.Min(frames, t.Samples.Length - t.Position);
                 for (var f = 0; f < n; f++)
                 {

@@ -30,7 +30,7 @@ public sealed class DeviceAudio : IAudioOutput, IDisposable
 
     private static void Say(string message) => Console.Error.WriteLine("duga: " + message);
 
-    /// <summary>A finger touched the screen (or a key went down): a sound may follow its release.</summary>
+    /// <summary>A finger is on the screen (or a key is down): a sound may follow its release.</summary>
     public void Pressed() => rest.Wake();
 
     /// <summary>Whether the device has stopped mixing.</summary>

@@ -77,11 +77,13 @@ public sealed class PlaybackDevice : ISoundDevice
 
     public bool Start()
     {
-        Interlocked.Exchange(ref lastStartAsked, Stopwatch.GetTimestamp());
+        var asked = Stopwatch.GetTimestamp();
+        Interlocked.Exchange(ref lastStartAsked, asked);
         try
         {
             device.Start();
             started = true;
+            SoundTrace.Opened(asked);
             return true;
         }
         catch (Exception)

@@ -5,14 +5,19 @@ namespace Duga.Desktop;
 /// <summary>
 /// Stops the playback device once nothing has played for a while, and starts it again when a sound is coming: a
 /// device left running wakes its thread every few milliseconds to send silence, which keeps the app from resting
-/// when nothing moves. A press wakes it too, so the sound of a tap finds the device running when the finger lifts.
+/// when nothing moves, and keeps the sound server waking for it. A press wakes it too, and keeps it awake while it is
+/// held, so the sound of a tap finds the device running when the finger lifts.
 /// Starting and stopping wait on the sound server, so both happen on a thread of their own, never the loop's. A
 /// device that fails to start or stop is left as it is from then on.
 /// </summary>
 public sealed class SoundDeviceRest : IDisposable
 {
-    /// <summary>How long the device keeps running after the last sound ends.</summary>
-    public static readonly TimeSpan Grace = TimeSpan.FromSeconds(2);
+    /// <summary>
+    /// How long the device keeps running after the last sound ends (or the last press is let go): long enough for
+    /// the next sound of a chain, short enough that the server rests between taps. Starting again costs a message
+    /// to the sound server, well under a millisecond here, on this class's thread.
+    /// </summary>
+    public static readonly TimeSpan Grace = TimeSpan.FromSeconds(0.3);
 
     private readonly ISoundDevice device;
     private readonly TimeSpan grace;
@@ -37,8 +42,15 @@ public sealed class SoundDeviceRest : IDisposable
     {
         lock (gate)
         {
-            wantedUntil = Math.Max(wantedUntil, Stopwatch.GetTimestamp() + Ticks(TimeSpan.FromSeconds(Math.Max(0, seconds)) + grace));
-            Monitor.Pulse(gate);
+            var now = Stopwatch.GetTimestamp();
+            var resting = wantedUntil <= now;
+            wantedUntil = Math.Max(wantedUntil, now + Ticks(TimeSpan.FromSeconds(Math.Max(0, seconds)) + grace));
+            // A device still wanted is looked at again when its time runs out, which now is later: only a
+            // resting one needs its thread woken (a press held wakes it at every poll).
+            if (resting)
+            {
+                Monitor.Pulse(gate);
+            }
         }
     }
 

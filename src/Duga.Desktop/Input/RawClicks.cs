@@ -95,6 +95,10 @@ public sealed unsafe class RawClicks : IClickQueue, IDisposable
             return;
         }
         clicks.Enqueue((down, new Vector2(x, y)));
+        if (!down)
+        {
+            SoundTrace.Released();
+        }
         waker.Wake();
     }
 

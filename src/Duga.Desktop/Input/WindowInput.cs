@@ -15,7 +15,10 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
     private double kioskExitSince = double.NaN;
     private bool polled = true;
 
-    /// <summary>Told of each press, before the engine handles it: a sound may follow its release.</summary>
+    /// <summary>
+    /// Told of each press, before the engine handles it, and at every poll while it is held: a sound may follow its
+    /// release.
+    /// </summary>
     public Action? Pressed { get; set; }
 
     /// <summary>
@@ -57,6 +60,10 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
         FeedPointer(windowWidth, windowHeight);
         FeedWheel(windowWidth, windowHeight);
         FeedKeys();
+        if (rawPressed || activationHeld || (rawClicks is null && Raylib.IsMouseButtonDown(MouseButton.Left)))
+        {
+            Pressed?.Invoke();
+        }
     }
 
     /// <summary>The wheel to what lies under the pointer; raylib counts a notch up as +1, which reads back.</summary>
@@ -150,6 +157,7 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
         if (activationHeld && !Raylib.IsKeyDown(KeyboardKey.Space) && !Raylib.IsKeyDown(KeyboardKey.Enter) && !Raylib.IsKeyDown(KeyboardKey.KpEnter))
         {
             activationHeld = false;
+            SoundTrace.Released();
             engine.Focus.Enqueue(FocusKey.ActivateUp);
         }
         if (activationHeld)

@@ -17,7 +17,8 @@ public sealed class ClipDecoderTests : IDisposable
     {
         var path = Path.Combine(ContentPaths.Default().Root, clip);
         var samples = ClipDecoder.Decode(path, PlaybackDevice.SampleRate)!;
-        Assert.Equal(ClipDurations.Of(path)!.Value, (double)samples.Length / PlaybackDevice.SampleRate, 2);
+        // Less its silent start: a few milliseconds.
+        Assert.InRange((double)samples.Length / PlaybackDevice.SampleRate, ClipDurations.Of(path)!.Value - 0.012, ClipDurations.Of(path)!.Value + 0.005);
         Assert.InRange(samples.Max(Math.Abs), 0.05f, 1.0f);
     }
 
@@ -50,6 +51,34 @@ public sealed class ClipDecoderTests : IDisposable
         {
             Assert.Equal(expected[i], output[i], 4);
         }
+    }
+
+    [Theory]
+    // leading samples, then the rest; how many of the leading ones are left out
+    [InlineData(new[] { 0f, 0f, 0f }, 3)] // digital silence
+    [InlineData(new[] { 0.0003f, -0.0009f, 0.0002f }, 3)] // hiss below -60 dBFS
+    [InlineData(new[] { 0f, 0.0032f, 0f }, 1)] // -50 dBFS is kept: a fade-in begins there
+    [InlineData(new[] { -0.002f, 0f }, 0)] // a negative sample counts by its size
+    [InlineData(new float[0], 0)]
+    public void WhatPlaysBeforeTheFirstAudibleSampleIsLeftOut(float[] lead, int skipped)
+    {
+        float[] word = [0.3f, -0.5f, 0.2f];
+        var samples = ClipDecoder.SkipSilentStart([.. lead, .. word]);
+        Assert.Equal([.. lead.Skip(skipped), .. word], samples);
+    }
+
+    [Fact]
+    public void ASilentClipKeepsItsLengthAndARecordingLosesItsSilentStart()
+    {
+        Assert.Equal(4, ClipDecoder.SkipSilentStart(new float[4]).Length);
+        // 30 ms of silence, then a 440 Hz tone for 100 ms, recorded at the device's rate.
+        var rate = PlaybackDevice.SampleRate;
+        var clip = new float[rate * 30 / 1000].Concat(Enumerable.Range(0, rate / 10).Select(i => 0.5f * MathF.Cos(2 * MathF.PI * 440 * i / rate))).ToArray();
+        var path = Path.Combine(dir, "plava.wav");
+        File.WriteAllBytes(path, WavFile.Encode(clip, rate));
+        var samples = ClipDecoder.Decode(path, rate)!;
+        Assert.Equal(rate / 10, samples.Length);
+        Assert.InRange(samples[0], 0.49f, 0.5f);
     }
 
     [Theory]

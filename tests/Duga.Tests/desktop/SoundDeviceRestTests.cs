@@ -92,6 +92,29 @@ public class SoundDeviceRestTests
     }
 
     [Fact]
+    public void APressHeldKeepsItRunningAndItRestsAGraceAfterTheRelease()
+    {
+        // A grace far longer than the window's polls, even on a machine so busy that a 4 ms sleep takes 100.
+        var grace = TimeSpan.FromMilliseconds(600);
+        var device = new FakeDevice();
+        using var rest = new SoundDeviceRest(device, grace, _ => { });
+        Assert.True(Eventually(() => !device.IsStarted), "never paused");
+        // Held for three graces, woken at every poll as the window does while a finger is down.
+        var held = Stopwatch.StartNew();
+        while (held.Elapsed < 3 * grace)
+        {
+            rest.Wake();
+            Thread.Sleep(4);
+        }
+        var released = Stopwatch.StartNew();
+        Assert.True(device.IsStarted, "paused while the press was held");
+        Assert.True(Eventually(() => !device.IsStarted), "never paused after the release");
+        Assert.InRange(released.Elapsed.TotalSeconds, grace.TotalSeconds - 0.05, grace.TotalSeconds + 1);
+        // Started once for the press, paused once after it: never paused in between.
+        Assert.Equal(["stop", "start", "stop"], device.Calls);
+    }
+
+    [Fact]
     public void ADeviceThatCannotStartIsSaidOnceAndLeftAlone()
     {
         var device = new FakeDevice(started: false, starts: false);

@@ -126,4 +126,32 @@ public sealed class SoundTests(VirtualScreen screen) : IDisposable
         mouse.Run("mouseup", "1");
         Assert.True(awake, "a press on the rested app left its stream paused");
     }
+
+    [Fact]
+    public void AHeldPressKeepsTheStreamRunningAndItPausesSoonAfterTheRelease()
+    {
+        using var sound = new SoundServer();
+        File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"isFirstTime\": 0}");
+        using var app = DesktopApp.Plain(screen, dir, sound.Environment);
+        var mouse = new Xdotool(screen, app.Pid);
+        mouse.MoveTo(20, 20);
+        Assert.True(sound.WaitUntilCorked(true, TimeSpan.FromSeconds(10)), "the stream still runs with nothing playing");
+
+        // A tap where nothing answers: the stream wakes and rests again within a second, not seconds later.
+        mouse.Run("mousedown", "1");
+        Assert.True(sound.WaitUntilCorked(false, TimeSpan.FromSeconds(2)), "a press left the stream paused");
+        mouse.Run("mouseup", "1");
+        var released = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(sound.WaitUntilCorked(true, TimeSpan.FromSeconds(5)), "the stream never paused after the tap");
+        Assert.True(released.Elapsed < TimeSpan.FromSeconds(1.2), $"the stream ran on {released.ElapsedMilliseconds} ms after the release");
+
+        // A finger held far longer than that: the stream runs until it lifts, ready for the sound of the release.
+        mouse.Run("mousedown", "1");
+        Assert.True(sound.WaitUntilCorked(false, TimeSpan.FromSeconds(2)), "a press left the stream paused");
+        Thread.Sleep(1500);
+        var heldCorked = sound.Corked();
+        mouse.Run("mouseup", "1");
+        Assert.Equal(false, heldCorked);
+        Assert.True(sound.WaitUntilCorked(true, TimeSpan.FromSeconds(5)), "the stream never paused after the long press");
+    }
 }

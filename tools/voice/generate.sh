@@ -13,6 +13,8 @@ HERE="$ROOT/tools/voice"
 # Engines and tools from Debian main, installed normally.
 MAIN_PACKAGES=(
   espeak-ng festival festival-czech festvox-czech-dita festvox-czech-machac festvox-us-slt-hts
+  # resynthesis on a smooth pitch contour and the voice-quality measures (smooth.praat, quality.py)
+  praat
   # the recogniser that checks the English clips (recognise.py)
   pocketsphinx pocketsphinx-en-us
   sox libsox-fmt-base ffmpeg vorbis-tools python3

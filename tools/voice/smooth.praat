@@ -13,6 +13,8 @@ form Smooth
     real Formants 1
     real Median 0
 endform
+# Overlap-add copies unvoiced stretches at random places; a fixed seed makes a re-run give the same clip.
+random_initializeWithSeedUnsafelyButPredictably: 1
 sound = Read from file: in$
 if formants <> 1
     sound = Change gender: 75, 600, formants, median, 1, 1

@@ -212,6 +212,17 @@ def pico(lang):
 # with the copyright notice kept (an MIT-style licence without an SPDX identifier of its own).
 FESTVOX_LICENCE = "LicenseRef-CMU-Festvox"
 
+def english_male(rate, rates):
+    """RHVoice's slt made male by Praat (formants x 0.85, median 110 Hz), at `rate` and per key `rates`."""
+    def take(r):
+        return Voice("RHVoice 1.8, Praat 6.3 (Change gender, PSOLA)",
+                     f"slt made male (formants x 0.85, 110 Hz), rate {r}", "LGPL-2.1-or-later",
+                     smoothed(rhvoice("slt", r), 0, 0.85, 110))
+    voice = take(rate)
+    voice.words = {k: take(r) for k, r in rates.items()}
+    return voice
+
+
 # The eSpeak voices are our clean variants (ESPEAK_VARIANTS), resynthesised on a smooth contour.
 ESPEAK_SMOOTHED = "eSpeak NG 1.51, Praat 6.3 (PSOLA)"
 HR_FALL = 4
@@ -239,21 +250,21 @@ VOICES = {
     # heard the HTS take's "red" as "bred" and its "green" as "grain"; RHVoice's brisker takes of
     # the same speaker are heard right on both. At rate 160 "green" stays green even when heard
     # a second time, which the take at 145 did not. The HTS take's "Yes!" was heard as "yet" and its
-    # "You did it!" as "you did that"; RHVoice's slt at rate 110 is heard right on both.
+    # "You did it!" as "you did that"; RHVoice's slt at rate 110 is heard right on both. With no
+    # grammar, the HTS "white" was heard as "why" and its "orange" as "our end" or "brent" in some
+    # variants; RHVoice's at rates 130 and 115 are heard right in all of them.
     ("EN", "zenski"): Voice("Festival 2.5 (HTS)", "cmu_us_slt_arctic_hts", FESTVOX_LICENCE,
                             festival_hts("cmu_us_slt_arctic_hts"),
                             words={k: Voice("RHVoice 1.8", "slt", "LGPL-2.1-or-later",
                                             rhvoice("slt", rate))
-                                   for k, rate in (("crvena", 145), ("zelena", 160), ("tako", 110),
-                                                   ("uspjelo", 110))}),
-    # Slower takes of bdl blur the final consonants (white as wide); only a brisk "red" is not
-    # heard as "bred". Said alone, his "pink" loses its p (heard as "ink" at every rate and
-    # setting); spoken as "so pink" and cut after "so", the p keeps its closure and burst.
-    ("EN", "muski"): Voice("RHVoice 1.8", "bdl", "LGPL-2.1-or-later", rhvoice("bdl", 115),
-                           words={"crvena": Voice("RHVoice 1.8", "bdl", "LGPL-2.1-or-later",
-                                                  rhvoice("bdl", 185)),
-                                  "ruzicasta": Voice("RHVoice 1.8", "bdl", "LGPL-2.1-or-later",
-                                                     rhvoice("bdl", 110, 106, "so"))}),
+                                   for k, rate in (("crvena", 145), ("zelena", 160), ("narancasta", 115),
+                                                   ("bijela", 130), ("tako", 110), ("uspjelo", 110))}),
+    # RHVoice's male voices are noisy (bdl 8.8 dB HNR, 10.0 resynthesised; alan 11.5 dB with 14 %
+    # shimmer). The female slt made male by Praat measures 15 dB and is heard right more often, also
+    # with no grammar: the two English voices are one recorded speaker. Each word's rate is the one
+    # heard right in every variant with the grammar and in the most without it.
+    ("EN", "muski"): english_male(115, {"crvena": 175, "zelena": 125, "ruzicasta": 105,
+                                        "bravo": 95, "uspjelo": 125}),
     ("ES", "zenski"): Voice("SVOX Pico", "es-ES", "Apache-2.0", pico("es-ES")),
     ("ES", "muski"): Voice(ESPEAK_SMOOTHED, "es+duga-m (pitch 58, 115 wpm)", "GPL-3.0-or-later",
                            smoothed(espeak("es+duga-m", 58, 115))),

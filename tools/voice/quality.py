@@ -77,7 +77,8 @@ def main():
             print(f"{e['path']:28} jitter {m['jitter']:5.2f} %  shimmer {m['shimmer']:5.1f} %  "
                   f"HNR {m['hnr']:5.1f} dB (cc {m['hnrCc']:5.1f})  fall {fall} st")
         if e["lang"] in FALLING_LANGS and (m["fall"] is None or m["fall"] < FALL_ST):
-            faults.append(f"{e['path']}: falls {m['fall']} st, less than {FALL_ST}")
+            fall = "no voiced part" if m["fall"] is None else f"falls {m['fall']:.1f} st"
+            faults.append(f"{e['path']}: {fall}, less than {FALL_ST}")
     print(f"{'voice':12} {'jitter %':>8} {'shimmer %':>9} {'HNR dB':>7} {'HNR cc':>7} {'falling':>8}")
     for (lang, gender), rows in voices.items():
         mean = {k: statistics.mean(m[k] for _, m in rows) for k in ("jitter", "shimmer", "hnr", "hnrCc")}

@@ -212,6 +212,7 @@ def pico(lang):
 # with the copyright notice kept (an MIT-style licence without an SPDX identifier of its own).
 FESTVOX_LICENCE = "LicenseRef-CMU-Festvox"
 
+
 def english_male(rate, rates):
     """RHVoice's slt made male by Praat (formants x 0.85, median 110 Hz), at `rate` and per key `rates`."""
     def take(r):
@@ -235,7 +236,7 @@ VOICES = {
                             smoothed(festival("czech_dita", 222, 25), HR_FALL), CZECH_RESPELLING),
     # The male Czech voice's recordings are noisy (8.1 dB HNR; 10.4 even resynthesised on a smooth
     # contour, and a low-pass does not help). The female voice made male by Praat (formants x 0.85,
-    # median 120 Hz) measures 13.4 dB: the two Croatian voices are one recorded speaker.
+    # median 120 Hz) measures 13.5 dB: the two Croatian voices are one recorded speaker.
     ("HR", "muski"): Voice("Festival 2.5 (Czech diphones), Praat 6.3 (Change gender, PSOLA)",
                            f"czech_dita, formants x 0.85, 120 Hz, falling {HR_FALL} semitones",
                            "GPL-3.0-or-later",
@@ -251,14 +252,15 @@ VOICES = {
     # the same speaker are heard right on both. At rate 160 "green" stays green even when heard
     # a second time, which the take at 145 did not. The HTS take's "Yes!" was heard as "yet" and its
     # "You did it!" as "you did that"; RHVoice's slt at rate 110 is heard right on both. With no
-    # grammar, the HTS "white" was heard as "why" and its "orange" as "our end" or "brent" in some
-    # variants; RHVoice's at rates 130 and 115 are heard right in all of them.
+    # grammar, the HTS "white" was heard as "why", its "pink" as "hank" and its "orange" as "our end" or
+    # "brent" in some variants; RHVoice's at rates 130, 135 and 115 are heard right in all of them.
     ("EN", "zenski"): Voice("Festival 2.5 (HTS)", "cmu_us_slt_arctic_hts", FESTVOX_LICENCE,
                             festival_hts("cmu_us_slt_arctic_hts"),
                             words={k: Voice("RHVoice 1.8", "slt", "LGPL-2.1-or-later",
                                             rhvoice("slt", rate))
                                    for k, rate in (("crvena", 145), ("zelena", 160), ("narancasta", 115),
-                                                   ("bijela", 130), ("tako", 110), ("uspjelo", 110))}),
+                                                   ("ruzicasta", 135), ("bijela", 130), ("tako", 110),
+                                                   ("uspjelo", 110))}),
     # RHVoice's male voices are noisy (bdl 8.8 dB HNR, 10.0 resynthesised; alan 11.5 dB with 14 %
     # shimmer). The female slt made male by Praat measures 15 dB and is heard right more often, also
     # with no grammar: the two English voices are one recorded speaker. Each word's rate is the one

@@ -4,7 +4,8 @@
 Hard faults (the exit status is 1): a clip missing or extra, a manifest entry that does not match
 its file, wrong format, duration outside 0.2-4 s, silence, clipping, peaks above -1 dBFS,
 loudness more than 1 LU from -16 LUFS, a word that starts late, a male voice outside an adult
-man's pitch, an English clip the recogniser (recognise.py) does not hear as its word.
+man's pitch, an English clip the recogniser (recognise.py) does not hear as its word, an English
+voice whose colour words the recogniser with no grammar mostly does not hear.
 
 Estimates, printed for a person to judge: the number of syllables found in the energy envelope
 (voiced energy peaks) against the number the word has, and each voice's median pitch, to show
@@ -51,6 +52,11 @@ MAX_LEAD_S = 0.013
 # Croatian's male voice is pitch-shaped by the generator, so it is held to a narrower range.
 MALE_PITCH_HZ = {"HR": (100, 130)}
 ADULT_MALE_PITCH_HZ = (85, 180)
+
+# With no grammar (recognise.heard_free), each English voice has to be heard saying at least this many of
+# its seven colour words, a word counting when it is heard in most of its variants (FREE_MOST of 9).
+FREE_MIN_WORDS = 5
+FREE_MOST = 5
 
 
 def pitch_track(samples, rate=ANALYSIS_RATE, frame=256, hop=80, fmin=60, fmax=400):
@@ -165,6 +171,7 @@ def main():
 
     rows = []
     pitch = {}
+    free = {}
     for rel in sorted(set(expected) & on_disk & set(by_path), key=list(expected).index):
         lang, gender, word = expected[rel]
         e = by_path[rel]
@@ -198,6 +205,8 @@ def main():
                 faults.append(f"{rel}: manifest recogniser {e.get('recogniser')} but heard {got}")
             if not got["passed"]:
                 faults.append(f"{rel}: recogniser heard {' / '.join(h or '-' for h in got['heard'])}")
+            if Path(rel).stem in voices.KEYS:
+                free[rel] = (word, recognise.heard_free(path))
         want = SYLLABLES[lang][voices.ALL_KEYS.index(Path(rel).stem)]
         rows.append((rel, word, a, want))
         if a["f0"]:
@@ -231,6 +240,19 @@ def main():
         lo, hi = MALE_PITCH_HZ.get(lang, ADULT_MALE_PITCH_HZ)
         if not lo <= m <= hi:
             faults.append(f"{lang}: male median pitch {m:.0f} Hz, outside {lo}-{hi} Hz")
+    if free:
+        print("\nheard with no grammar (free decoding), in the recogniser's variants:")
+    for gender in voices.GENDERS:
+        clips = {rel: v for rel, v in free.items() if expected[rel][1] == gender}
+        if not clips:
+            continue
+        most = sum(1 for word, got in clips.values() if sum(h == word for h in got) >= FREE_MOST)
+        every = sum(1 for word, got in clips.values() if all(h == word for h in got))
+        for rel, (word, got) in clips.items():
+            print(f"  {rel:28} {sum(h == word for h in got)}/{len(got)}  {' / '.join(h or '-' for h in got)}")
+        print(f"  EN/{gender}: {most} of {len(clips)} words heard in most variants, {every} in all")
+        if most < FREE_MIN_WORDS:
+            faults.append(f"EN/{gender}: only {most} colour words heard with no grammar")
     durs = [a["duration"] for _, _, a, _ in rows]
     if durs:
         size = sum((root / r).stat().st_size for r, _, _, _ in rows)

@@ -12,7 +12,9 @@ HERE="$ROOT/tools/voice"
 
 # Engines and tools from Debian main, installed normally.
 MAIN_PACKAGES=(
-  espeak-ng festival festival-czech festvox-czech-dita festvox-czech-machac festvox-us-slt-hts
+  espeak-ng festival festival-czech festvox-czech-dita festvox-us-slt-hts
+  # resynthesis on a smooth pitch contour and the voice-quality measures (smooth.praat, quality.py)
+  praat
   # the recogniser that checks the English clips (recognise.py)
   pocketsphinx pocketsphinx-en-us
   sox libsox-fmt-base ffmpeg vorbis-tools python3
@@ -72,3 +74,4 @@ done
 export PYTHONDONTWRITEBYTECODE=1
 python3 "$HERE/voices.py" --nonfree "$WORK/root" --out "$OUT" "$@"
 python3 "$HERE/check.py" "$OUT"
+python3 "$HERE/quality.py" "$OUT" --check

@@ -6,7 +6,8 @@ the seven colour names and words that sound like them, hears its own word in eve
 clip a little slower and faster, and quieter. A word that only just wins would be lost to a child
 on a small speaker, so one miss in any variant fails the clip.
 
-  python3 tools/voice/recognise.py FILE.ogg [...]     prints what is heard in each variant
+  python3 tools/voice/recognise.py FILE.ogg [...]          prints what is heard in each variant
+  python3 tools/voice/recognise.py --free FILE.ogg [...]   the same with no grammar (free decoding)
 """
 
 import subprocess
@@ -56,20 +57,32 @@ def grammar(alikes_table=LOOK_ALIKES):
 
 def heard(path, alikes_table=LOOK_ALIKES):
     """The words heard in each variant of the clip, in the order of VARIANTS ("" for nothing)."""
+    with tempfile.TemporaryDirectory(prefix="duga-asr-") as tmp:
+        gram = Path(tmp) / "colour.gram"
+        gram.write_text(grammar(alikes_table), "utf-8")
+        return decode(path, ["-jsgf", str(gram)], VARIANTS)
+
+
+def heard_free(path, variants=VARIANTS):
+    """What the recogniser hears with no grammar: its general US English language model, free to
+    take the clip for any of its 130,000 words or for several. A clip heard right here is heard
+    without being told what it could be."""
+    return decode(path, ["-lm", str(MODEL / "en-us.lm.bin")], variants)
+
+
+def decode(path, language, variants):
     if not (MODEL / "en-us").is_dir():
         raise RuntimeError("the recogniser's model is missing: apt-get install pocketsphinx "
                            "pocketsphinx-en-us")
     with tempfile.TemporaryDirectory(prefix="duga-asr-") as tmp:
-        gram = Path(tmp) / "colour.gram"
-        gram.write_text(grammar(alikes_table), "utf-8")
         wav = Path(tmp) / "clip.wav"
         out = []
-        for tempo, gain in VARIANTS:
+        for tempo, gain in variants:
             # The recogniser's model is 16 kHz; silence around the word, as a listener has it.
             audio.run(["sox", "-R", str(path), "-r", "16000", "-b", "16", "-c", "1", str(wav),
                        "tempo", "-s", str(tempo), "gain", str(gain), "pad", "0.3", "0.3"])
             res = subprocess.run(
-                ["pocketsphinx_continuous", "-infile", str(wav), "-jsgf", str(gram),
+                ["pocketsphinx_continuous", "-infile", str(wav), *language,
                  "-dict", str(MODEL / "cmudict-en-us.dict"), "-hmm", str(MODEL / "en-us"),
                  # Synthesised silence is digital zero, which no microphone gives; the model
                  # expects a noise floor. Dither adds one, with a fixed seed so runs repeat.
@@ -91,8 +104,10 @@ def result(path, key):
 
 
 def main():
-    for p in sys.argv[1:]:
-        print(f"{p}: {' / '.join(h or '-' for h in heard(p, table(Path(p).stem)))}")
+    free = sys.argv[1:2] == ["--free"]
+    for p in sys.argv[1 + free:]:
+        got = heard_free(p) if free else heard(p, table(Path(p).stem))
+        print(f"{p}: {' / '.join(h or '-' for h in got)}")
 
 
 if __name__ == "__main__":

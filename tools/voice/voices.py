@@ -20,6 +20,8 @@ sys.path.insert(0, str(Path(__file__).resolve().parent))
 import audio  # noqa: E402
 import recognise  # noqa: E402
 
+SMOOTH_SCRIPT = Path(__file__).resolve().parent / "smooth.praat"
+
 KEYS = ["crvena", "plava", "zelena", "zuta", "narancasta", "ruzicasta", "bijela"]
 
 # The word shown and spoken for each key, per interface language.
@@ -115,10 +117,49 @@ def festival(voice, f0_mean, f0_std):
     return synth
 
 
+# The Klatt voice source (ESPEAK_VARIANTS) makes sharp glottal pulses: a crest factor near 21 dB,
+# so peaky that the limiter held eSpeak's Hungarian "kék" at -16.4 LUFS. Three all-pass filters
+# spread each pulse's phases, which lowers the crest by about 2.5 dB and leaves the spectrum as it was.
+PHASE_SPREAD = ["allpass", "700", "1q", "allpass", "1500", "1q", "allpass", "3000", "1q"]
+
+
 def espeak(voice, pitch=50, wpm=ESPEAK_WPM):
     def synth(text, out, tools):
-        audio.run(["espeak-ng", "-v", voice, "-s", str(wpm), "-p", str(pitch), "-w", str(out), text])
+        src = out.with_name(out.stem + "-espeak.wav")
+        audio.run(["espeak-ng", "-v", voice, "-s", str(wpm), "-p", str(pitch), "-w", str(src), text],
+                  env=tools.espeak_env)
+        audio.run(["sox", "-R", str(src), "-e", "floating-point", "-b", "32", str(out), *PHASE_SPREAD])
     return synth
+
+
+# eSpeak NG variants of our own, written into a private copy of eSpeak's data (Tools). eSpeak's own
+# f3 and m7 add breath, roughness, echo and pitch flutter, which Praat measures as noise and shimmer
+# (hu+f3: 24 % shimmer, 8.6 dB HNR). These set all four to 0 and use the Klatt voice source 5, the
+# cleanest of eSpeak's sources measured (content/voice/README.md). duga-f2 keeps f2's pitch, formants
+# and stress; its formants measured cleaner than f3's (13.3 against 11.6 dB HNR in Hungarian).
+# duga-m is eSpeak's own male voice: with m7's formants French and Spanish stayed near 12 dB.
+CLEAN_VOICE = "breath 0\nbreathw 0\necho 0 0\nroughness 0\nflutter 0\nklatt 5\n"
+ESPEAK_VARIANTS = {
+    "duga-f2": ("gender female\npitch 142 220\n"
+                "formant 0 105 80 150\nformant 1 110 80 160\nformant 2 110 70 150\n"
+                "formant 3 110 70 150\nformant 4 115 80 150\nformant 5 115 80 150\n"
+                "formant 6 110 70 150\nformant 7 110 70 150\nformant 8 110 70 150\n"
+                "stressAdd 0 0 -10 -10 0 0 10 40\nconsonants 125 125\n"),
+    "duga-m": "gender male\n",
+}
+
+
+def smoothed(synth, fall=0.0, formants=1.0, median_hz=0):
+    """The engine's word resynthesised by Praat (smooth.praat) with a smooth pitch contour: its own,
+    stylised, or with `fall` one straight fall of that many semitones. Overlap-add on a smooth contour
+    takes out most of the period-to-period jitter, which Praat counts as noise. With `formants`, the
+    voice is first made another one: formants scaled by that much, median pitch set to `median_hz`."""
+    def run(text, out, tools):
+        src = out.with_name(out.stem + "-engine.wav")
+        synth(text, src, tools)
+        audio.run(["praat", "--run", str(SMOOTH_SCRIPT), str(src), str(out), str(fall),
+                   str(formants), str(median_hz)])
+    return run
 
 
 def rhvoice(profile, rate=RHVOICE_RATE, pitch=None, lead_in=None):
@@ -171,43 +212,72 @@ def pico(lang):
 # with the copyright notice kept (an MIT-style licence without an SPDX identifier of its own).
 FESTVOX_LICENCE = "LicenseRef-CMU-Festvox"
 
+
+def english_male(rate, rates):
+    """RHVoice's slt made male by Praat (formants x 0.85, median 110 Hz), at `rate` and per key `rates`."""
+    def take(r):
+        return Voice("RHVoice 1.8, Praat 6.3 (Change gender, PSOLA)",
+                     f"slt made male (formants x 0.85, 110 Hz), rate {r}", "LGPL-2.1-or-later",
+                     smoothed(rhvoice("slt", r), 0, 0.85, 110))
+    voice = take(rate)
+    voice.words = {k: take(r) for k, r in rates.items()}
+    return voice
+
+
+# The eSpeak voices are our clean variants (ESPEAK_VARIANTS), resynthesised on a smooth contour.
+ESPEAK_SMOOTHED = "eSpeak NG 1.51, Praat 6.3 (PSOLA)"
+HR_FALL = 4
+
 VOICES = {
-    ("HR", "zenski"): Voice("Festival 2.5 (Czech diphones)", "czech_dita", "GPL-3.0-or-later",
-                            festival("czech_dita", 222, 25), CZECH_RESPELLING),
-    ("HR", "muski"): Voice("Festival 2.5 (Czech diphones)", "czech_machac", "GPL-3.0-or-later",
-                           festival("czech_machac", 115, 22), CZECH_RESPELLING),
+    # The Czech intonation model leaves some words level or rising at the end; each word's contour
+    # is replaced by one fall of HR_FALL semitones, as a word said on its own has.
+    ("HR", "zenski"): Voice("Festival 2.5 (Czech diphones), Praat 6.3 (PSOLA)",
+                            f"czech_dita, falling {HR_FALL} semitones", "GPL-3.0-or-later",
+                            smoothed(festival("czech_dita", 222, 25), HR_FALL), CZECH_RESPELLING),
+    # The male Czech voice's recordings are noisy (8.1 dB HNR; 10.4 even resynthesised on a smooth
+    # contour, and a low-pass does not help). The female voice made male by Praat (formants x 0.85,
+    # median 120 Hz) measures 13.5 dB: the two Croatian voices are one recorded speaker.
+    ("HR", "muski"): Voice("Festival 2.5 (Czech diphones), Praat 6.3 (Change gender, PSOLA)",
+                           f"czech_dita, formants x 0.85, 120 Hz, falling {HR_FALL} semitones",
+                           "GPL-3.0-or-later",
+                           smoothed(festival("czech_dita", 222, 25), HR_FALL, 0.85, 120),
+                           CZECH_RESPELLING),
     ("PT", "zenski"): Voice("RHVoice 1.8", "Leticia-F123", "CC-BY-SA-4.0", rhvoice("Leticia-F123")),
     # eSpeak variants chosen by measurement (content/voice/README.md): the syllable estimate
     # first, then pitch movement, pitch and duration against the female voice.
-    ("PT", "muski"): Voice("eSpeak NG 1.51", "pt-br", "GPL-3.0-or-later", espeak("pt-br"),
-                           ESPEAK_PT_PHONEMES),
+    ("PT", "muski"): Voice(ESPEAK_SMOOTHED, "pt-br+duga-m", "GPL-3.0-or-later",
+                           smoothed(espeak("pt-br+duga-m")), ESPEAK_PT_PHONEMES),
     # Both English female takes are the CMU ARCTIC speaker slt. The recogniser check (recognise.py)
     # heard the HTS take's "red" as "bred" and its "green" as "grain"; RHVoice's brisker takes of
     # the same speaker are heard right on both. At rate 160 "green" stays green even when heard
     # a second time, which the take at 145 did not. The HTS take's "Yes!" was heard as "yet" and its
-    # "You did it!" as "you did that"; RHVoice's slt at rate 110 is heard right on both.
+    # "You did it!" as "you did that"; RHVoice's slt at rate 110 is heard right on both. With no
+    # grammar, the HTS "white" was heard as "why", its "pink" as "hank" and its "orange" as "our end" or
+    # "brent" in some variants; RHVoice's at rates 130, 135 and 115 are heard right in all of them.
     ("EN", "zenski"): Voice("Festival 2.5 (HTS)", "cmu_us_slt_arctic_hts", FESTVOX_LICENCE,
                             festival_hts("cmu_us_slt_arctic_hts"),
                             words={k: Voice("RHVoice 1.8", "slt", "LGPL-2.1-or-later",
                                             rhvoice("slt", rate))
-                                   for k, rate in (("crvena", 145), ("zelena", 160), ("tako", 110),
+                                   for k, rate in (("crvena", 145), ("zelena", 160), ("narancasta", 115),
+                                                   ("ruzicasta", 135), ("bijela", 130), ("tako", 110),
                                                    ("uspjelo", 110))}),
-    # Slower takes of bdl blur the final consonants (white as wide); only a brisk "red" is not
-    # heard as "bred". Said alone, his "pink" loses its p (heard as "ink" at every rate and
-    # setting); spoken as "so pink" and cut after "so", the p keeps its closure and burst.
-    ("EN", "muski"): Voice("RHVoice 1.8", "bdl", "LGPL-2.1-or-later", rhvoice("bdl", 115),
-                           words={"crvena": Voice("RHVoice 1.8", "bdl", "LGPL-2.1-or-later",
-                                                  rhvoice("bdl", 185)),
-                                  "ruzicasta": Voice("RHVoice 1.8", "bdl", "LGPL-2.1-or-later",
-                                                     rhvoice("bdl", 110, 106, "so"))}),
+    # RHVoice's male voices are noisy (bdl 8.8 dB HNR, 10.0 resynthesised; alan 11.5 dB with 14 %
+    # shimmer). The female slt made male by Praat measures 15 dB and is heard right more often, also
+    # with no grammar: the two English voices are one recorded speaker. Each word's rate is the one
+    # heard right in every variant with the grammar and in the most without it.
+    ("EN", "muski"): english_male(115, {"crvena": 175, "zelena": 125, "ruzicasta": 105,
+                                        "bravo": 95, "uspjelo": 125}),
     ("ES", "zenski"): Voice("SVOX Pico", "es-ES", "Apache-2.0", pico("es-ES")),
-    ("ES", "muski"): Voice("eSpeak NG 1.51", "es+m7 (pitch 58, 115 wpm)", "GPL-3.0-or-later",
-                           espeak("es+m7", 58, 115)),
+    ("ES", "muski"): Voice(ESPEAK_SMOOTHED, "es+duga-m (pitch 58, 115 wpm)", "GPL-3.0-or-later",
+                           smoothed(espeak("es+duga-m", 58, 115))),
     ("FR", "zenski"): Voice("SVOX Pico", "fr-FR", "Apache-2.0", pico("fr-FR")),
-    ("FR", "muski"): Voice("eSpeak NG 1.51", "fr+m7", "GPL-3.0-or-later", espeak("fr+m7")),
-    ("HU", "zenski"): Voice("eSpeak NG 1.51", "hu+f3", "GPL-3.0-or-later", espeak("hu+f3")),
+    ("FR", "muski"): Voice(ESPEAK_SMOOTHED, "fr+duga-m (pitch 60)", "GPL-3.0-or-later",
+                           smoothed(espeak("fr+duga-m", 60))),
+    ("HU", "zenski"): Voice(ESPEAK_SMOOTHED, "hu+duga-f2", "GPL-3.0-or-later",
+                            smoothed(espeak("hu+duga-f2"))),
     # eSpeak's default pitch (50) puts the Hungarian man at 83 Hz, below an adult man's range.
-    ("HU", "muski"): Voice("eSpeak NG 1.51", "hu (pitch 65)", "GPL-3.0-or-later", espeak("hu", 65)),
+    ("HU", "muski"): Voice(ESPEAK_SMOOTHED, "hu+duga-m (pitch 65)", "GPL-3.0-or-later",
+                           smoothed(espeak("hu+duga-m", 65))),
 }
 
 LANGS = ["HR", "PT", "EN", "ES", "FR", "HU"]
@@ -225,6 +295,8 @@ FADE_OUT_S = 0.030
 LEAD_S = 0.002
 TAIL_S = 0.120
 TARGET_LUFS = -16.0
+# How far the encoded clip may end from the target (the app's tests hold the manifest to 0.2).
+LOUDNESS_TOLERANCE = 0.15
 PEAK_CEILING_DB = -1.0
 # Vorbis can overshoot the input's peak slightly; limit below the ceiling and check the decode.
 LIMIT_MARGIN_DB = 0.6
@@ -255,9 +327,18 @@ class Tools:
         self.pico = str(Path(scratch) / "pico2wave")
         Path(self.pico).write_bytes(binary.replace(old, new))
         os.chmod(self.pico, 0o755)
+        # A private copy of eSpeak NG's data with our variants (ESPEAK_VARIANTS) beside its own.
+        version = audio.run(["espeak-ng", "--version"]).stdout.decode()
+        data = Path(version.split("Data at:")[1].strip())
+        shutil.copytree(data, Path(scratch) / "espeak-ng-data")
+        for name, body in ESPEAK_VARIANTS.items():
+            (Path(scratch) / "espeak-ng-data/voices/!v" / name).write_text(
+                f"language variant\nname {name}\n{body}{CLEAN_VOICE}", "utf-8")
+        self.espeak_env = dict(os.environ, ESPEAK_DATA_PATH=str(scratch))
         # The manifest names the engine versions; refuse to label clips from other ones.
         for cmd, want in ((["espeak-ng", "--version"], "eSpeak NG text-to-speech: 1.51"),
-                          (["festival", "--version"], "System: 2.5.")):
+                          (["festival", "--version"], "System: 2.5."),
+                          (["praat", "--version"], "Praat 6.3")):
             got = audio.run(cmd).stdout.decode()
             if want not in got:
                 raise RuntimeError(f"expected {want!r} from {' '.join(cmd)}, got {got.strip()!r}; "
@@ -324,7 +405,7 @@ def limit(samples, ceiling):
     return [s * g for s, g in zip(samples, gains)]
 
 
-def level(samples, scratch, ceiling_db):
+def level(samples, scratch, ceiling_db, target=TARGET_LUFS):
     """Gains the clip to the target loudness, limiting the few peaks that would pass the ceiling.
 
     Limiting takes some loudness back, so the gain before the limiter is found by secant steps
@@ -337,21 +418,21 @@ def level(samples, scratch, ceiling_db):
         audio.write_wav(x, tmp)
         return audio.loudness(tmp)[0]
 
-    gain_db = TARGET_LUFS - lufs_of(samples)
+    gain_db = target - lufs_of(samples)
     best, prev = None, None
     for _ in range(12):
         cur = limit([s * 10 ** (gain_db / 20) for s in samples], ceiling)
         lufs = lufs_of(cur)
-        if best is None or abs(lufs - TARGET_LUFS) < abs(best[0] - TARGET_LUFS):
+        if best is None or abs(lufs - target) < abs(best[0] - target):
             best = (lufs, cur)
-        if abs(lufs - TARGET_LUFS) < 0.05:
+        if abs(lufs - target) < 0.05:
             break
         slope = 1.0
         if prev and gain_db != prev[0]:
             slope = min(1.0, max(0.1, (lufs - prev[1]) / (gain_db - prev[0])))
         prev = (gain_db, lufs)
-        gain_db += (TARGET_LUFS - lufs) / slope
-    if abs(best[0] - TARGET_LUFS) > 0.25:
+        gain_db += (target - lufs) / slope
+    if abs(best[0] - target) > 0.25:
         raise RuntimeError(f"loudness did not settle ({best[0]:.2f} LUFS)")
     return best[1]
 
@@ -395,15 +476,23 @@ def make_clip(lang, gender, idx, voice, tools, out_root, scratch):
     # A fixed serial per path keeps the Ogg bytes identical from run to run.
     serial = zlib.crc32(rel.encode()) & 0x7FFFFFFF
     ceiling_db = PEAK_CEILING_DB - LIMIT_MARGIN_DB
-    for _ in range(4):
-        leveled = level(samples, scratch, ceiling_db)
+    target = TARGET_LUFS
+    for _ in range(6):
+        leveled = level(samples, scratch, ceiling_db, target)
         encode(leveled, out, scratch, serial)
         m = measure(out)
-        if m["peakDbfs"] <= PEAK_CEILING_DB:
+        # Vorbis can move a short word's loudness by a few tenths (-16.4 LUFS on eSpeak's "kék"):
+        # the level is aimed again, off by what the encoding took.
+        off = audio.loudness(out)[0] - TARGET_LUFS
+        if m["peakDbfs"] <= PEAK_CEILING_DB and abs(off) <= LOUDNESS_TOLERANCE:
             break
-        ceiling_db -= m["peakDbfs"] - PEAK_CEILING_DB + 0.1
+        if m["peakDbfs"] > PEAK_CEILING_DB:
+            ceiling_db -= m["peakDbfs"] - PEAK_CEILING_DB + 0.1
+        if abs(off) > LOUDNESS_TOLERANCE:
+            target -= off
     else:
-        raise RuntimeError(f"{rel}: peak stays above {PEAK_CEILING_DB} dBFS")
+        raise RuntimeError(f"{rel}: peak above {PEAK_CEILING_DB} dBFS or loudness {off:+.2f} LU "
+                           "off after encoding")
     entry = {
         "path": rel, "word": word, "lang": lang, "voice": gender,
         "engine": voice.engine, "engineVoice": voice.engine_voice, "licence": voice.licence,

@@ -58,9 +58,16 @@ public sealed class Rasteriser : IDisposable
     // texture holds: each texture made gets a number of its own, and frames are compared by it.
     private readonly Dictionary<uint, long> made = [];
     private long madeCount;
+    private long screenMadeCount;
 
-    /// <summary>How many textures were made so far: a screen come back to should add none.</summary>
+    /// <summary>How many textures were made so far, the hold ring's steps among them.</summary>
     public long TexturesMade => madeCount;
+
+    /// <summary>
+    /// How many of those were the screens' own drawings, not the lasting ones (the hold ring's steps, each made
+    /// the first time a frame lands on it): a screen come back to should add none.
+    /// </summary>
+    public long ScreenTexturesMade => screenMadeCount;
 
     /// <summary>Which texture this is among all made so far: two quads with the same number draw the same pixels.</summary>
     public long Made(Texture2D texture) => made.GetValueOrDefault(texture.Id);
@@ -151,6 +158,7 @@ public sealed class Rasteriser : IDisposable
             e.Width = f.W;
             e.Height = f.H;
             e.Texture = f.Pixels is { } p ? ToTexture(p) : null;
+            screenMadeCount += e.Texture is not null && !e.Lasting ? 1 : 0;
             changed = true;
         }
         return changed;
@@ -168,12 +176,14 @@ public sealed class Rasteriser : IDisposable
     }
 
     /// <summary>
-    /// A new screen began, and has asked for its pictures: textures neither it nor the screen before used are
-    /// released; lasting ones after several screens without use.
+    /// A new screen begins: it asks for its pictures, then textures neither it nor the screen before used are
+    /// released; lasting ones after several screens without use. What it asks for counts as its own, so a picture
+    /// it only keeps ready (a hidden layer) is not let go as the previous screen's when the next screen opens.
     /// </summary>
-    public void NextScreen()
+    public void NextScreen(Action askForPictures)
     {
         screen++;
+        askForPictures();
         foreach (var (key, e) in entries.ToArray())
         {
             if (e.LastScreen < screen - (e.Lasting ? LastingScreens : 1))

@@ -39,6 +39,8 @@ public sealed class AutomationSurface(ScreenshotCapture screenshots, FrameMetric
     {
         var m = metrics.ToJson(reset);
         m["texturesMade"] = rasteriser?.TexturesMade ?? 0;
+        m["screenTexturesMade"] = rasteriser?.ScreenTexturesMade ?? 0;
+        m["picturesPending"] = rasteriser?.Busy ?? false;
         m["framesCopied"] = presenter?.Copied ?? 0;
         m["picturesKept"] = pictures?.Hits ?? 0;
         m["picturesDrawn"] = pictures?.Misses ?? 0;

@@ -178,8 +178,7 @@ public sealed class RaylibHost : IDisposable
         // The new screen asks for its pictures before the old ones are let go, so a screen come back to (home after
         // a game, the game again) keeps the textures it had rather than drawing them all anew.
         var (width, height) = DesktopWindow.Size;
-        renderer.Prefetch(width, height);
-        rasteriser.NextScreen();
+        rasteriser.NextScreen(() => renderer.Prefetch(width, height));
         var waitStart = Stopwatch.GetTimestamp();
         rasteriser.WaitForPending(TimeSpan.FromMilliseconds(250));
         metrics.SceneChanged(engine.ActiveScene?.Name ?? "", Stopwatch.GetElapsedTime(waitStart).TotalMilliseconds);

@@ -60,9 +60,16 @@ public sealed class Rasteriser : IDisposable
     // GL gives a released texture's name to the next one made, so a name alone does not say which picture a
     // texture holds: each texture made gets a number of its own (its part's Made), and frames are compared by it.
     private long madeCount;
+    private long screenMadeCount;
 
-    /// <summary>How many textures were made so far: a screen come back to should add none.</summary>
+    /// <summary>How many textures were made so far, the hold ring's steps among them.</summary>
     public long TexturesMade => madeCount;
+
+    /// <summary>
+    /// How many of those were the screens' own drawings, not the lasting ones (the hold ring's steps, each made
+    /// the first time a frame lands on it): a screen come back to should add none.
+    /// </summary>
+    public long ScreenTexturesMade => screenMadeCount;
 
     /// <summary>True while pictures are still being made.</summary>
     public bool Busy => Volatile.Read(ref pending) > 0 || !finished.IsEmpty;
@@ -149,7 +156,9 @@ public sealed class Rasteriser : IDisposable
             e.Drawing = null;
             e.Width = f.W;
             e.Height = f.H;
+            var before = madeCount;
             e.Drawing = f.Pixels is { } p ? ToDrawn(p, f.Pieces) : null;
+            screenMadeCount += e.Lasting ? 0 : madeCount - before;
             changed = true;
         }
         return changed;
@@ -167,12 +176,14 @@ public sealed class Rasteriser : IDisposable
     }
 
     /// <summary>
-    /// A new screen began, and has asked for its pictures: textures neither it nor the screen before used are
-    /// released; lasting ones after several screens without use.
+    /// A new screen begins: it asks for its pictures, then textures neither it nor the screen before used are
+    /// released; lasting ones after several screens without use. What it asks for counts as its own, so a picture
+    /// it only keeps ready (a hidden layer) is not let go as the previous screen's when the next screen opens.
     /// </summary>
-    public void NextScreen()
+    public void NextScreen(Action askForPictures)
     {
         screen++;
+        askForPictures();
         foreach (var (key, e) in entries.ToArray())
         {
             if (e.LastScreen < screen - (e.Lasting ? LastingScreens : 1))

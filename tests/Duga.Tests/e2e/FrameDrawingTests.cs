@@ -201,30 +201,48 @@ public sealed class FrameDrawingTests(VirtualScreen screen) : IDisposable
     }
 
     // Going back and forth between home and a game is what a child does most: the screen come back to is shown
-    // from the textures it had, not drawn again picture by picture.
+    // from the textures it had, not drawn again picture by picture: those it shows and those it keeps ready (the
+    // game's other colours, on hidden layers). The hold ring's steps are left out of the count:
+    // a step is made the first time a frame lands on it before the hold acts, which depends on the frames' timing.
     [Fact]
     public void AScreenComeBackToKeepsItsPictures()
     {
         using var app = DesktopApp.Home(screen, dir);
-        static long Made(DesktopApp a) => a.Send(new JsonObject { ["cmd"] = "metrics" })["texturesMade"]!.GetValue<long>();
-        var atHome = Made(app);
+        var atHome = ScreenTexturesMade(app);
         Assert.True(atHome > 5, $"only {atHome} textures for the home screen");
-        // Once there and back, so the hold ring's steps are made; then the game again, and home again.
-        app.Tap("Prepoznavanje boja");
-        app.Wait(300);
-        app.Hold("Back", 1200);
-        app.Wait(300);
         app.Tap("Prepoznavanje boja");
         app.Wait(300);
         Assert.Equal("Prepoznavanje boja", app.Scene);
-        var inGame = Made(app);
+        var inGame = ScreenTexturesMade(app);
+        Assert.True(inGame > atHome, "the game made no pictures of its own");
         app.Hold("Back", 1200);
         app.Wait(300);
         Assert.Equal("Pocetna", app.Scene);
-        // The ring's last step shows only if a frame lands on it before the hold acts, so one hold may make it and the
-        // other not; a home screen drawn anew would be a dozen textures and more.
-        Assert.InRange(Made(app) - inGame, 0, 1);
+        var backHome = ScreenTexturesMade(app);
+        app.Tap("Prepoznavanje boja");
+        app.Wait(300);
+        Assert.Equal("Prepoznavanje boja", app.Scene);
+        var gameAgain = ScreenTexturesMade(app);
+        app.Hold("Back", 1200);
+        app.Wait(300);
+        Assert.Equal("Pocetna", app.Scene);
+        Assert.Equal((inGame, inGame, inGame), (backHome, gameAgain, ScreenTexturesMade(app)));
         Assert.Equal(0, app.Quit());
+    }
+
+    /// <summary>The screens' own textures made so far, once every picture asked for is made (a loaded machine may
+    /// take a while), so none made late is counted on the next screen.</summary>
+    private static long ScreenTexturesMade(DesktopApp app)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        var metrics = app.Send(new JsonObject { ["cmd"] = "metrics" });
+        while (metrics["picturesPending"]!.GetValue<bool>())
+        {
+            Assert.True(DateTime.UtcNow < until, "pictures were still being made after 20 s");
+            app.Wait(50);
+            metrics = app.Send(new JsonObject { ["cmd"] = "metrics" });
+        }
+        return metrics["screenTexturesMade"]!.GetValue<long>();
     }
 
     // The window's frames redraw small regions: the software renderer draws them on two threads, not one per core,

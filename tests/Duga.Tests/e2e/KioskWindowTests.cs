@@ -124,11 +124,8 @@ public abstract class KioskWindowTests(VirtualScreen screen) : IDisposable
             changed = Png.Differs(before, after);
         }
         Assert.True(changed, "Tab changed nothing on the screen");
-        x.Run("keydown", "ctrl+shift+q");
-        Thread.Sleep(3500);
-        x.Run("keyup", "ctrl+shift+q");
-        var code = app.ExitCode(5000);
-        Assert.True(code == 0, $"exit {code?.ToString(CultureInfo.InvariantCulture) ?? "none in 5 s"}; stderr:\n{app.Errors}");
+        var code = HoldCtrlShiftQ(app, x);
+        Assert.True(code == 0, $"exit {code?.ToString(CultureInfo.InvariantCulture) ?? "none in 20 s of the hold"}; stderr:\n{app.Errors}");
     }
 
     /// <summary>Outside kiosk mode the app is a window like any other: the window manager's keys work and it takes nothing back.</summary>
@@ -216,12 +213,31 @@ public abstract class KioskWindowTests(VirtualScreen screen) : IDisposable
 
     private void AssertCtrlShiftQQuitsAndSaves(DesktopApp app, Xdotool x)
     {
-        x.Run("keydown", "ctrl+shift+q");
-        Thread.Sleep(3500);
-        x.Run("keyup", "ctrl+shift+q");
-        var code = app.ExitCode(5000);
-        Assert.True(code == 0, $"exit {code?.ToString(CultureInfo.InvariantCulture) ?? "none in 5 s"}; stderr:\n{app.Errors}");
+        var code = HoldCtrlShiftQ(app, x);
+        Assert.True(code == 0, $"exit {code?.ToString(CultureInfo.InvariantCulture) ?? "none in 20 s of the hold"}; stderr:\n{app.Errors}");
         Assert.Equal(0, JsonNode.Parse(File.ReadAllText(Path.Combine(app.ConfigDir, "preferences.json")))!["crvena"]!.GetValue<int>());
+    }
+
+    /// <summary>
+    /// Holds Ctrl+Shift+Q as an adult does, until the app ends (20 s at most), then lets go; the exit code, or null.
+    /// The app counts its three seconds from when it sees the keys, which a loaded machine may make late: a hold of
+    /// a fixed length just over three seconds then ended before the app's count did. Ending sooner is a fault.
+    /// </summary>
+    private static int? HoldCtrlShiftQ(DesktopApp app, Xdotool x)
+    {
+        var held = Stopwatch.StartNew();
+        x.Run("keydown", "ctrl+shift+q");
+        int? code;
+        try
+        {
+            code = app.ExitCode(20000);
+        }
+        finally
+        {
+            x.Run("keyup", "ctrl+shift+q");
+        }
+        Assert.True(code is null || held.Elapsed >= TimeSpan.FromSeconds(3), $"the app ended {held.ElapsedMilliseconds} ms into the hold");
+        return code;
     }
 
     private static string Focused(DesktopApp app) => app.Send(new JsonObject { ["cmd"] = "state" })["focus"]?.GetValue<string>() ?? "none";

@@ -211,7 +211,9 @@ public sealed class ProgressDatabaseTests : IDisposable
         using var record = Record();
         record.Add(Drop("plava", false));
         record.Add(Drop("plava", true));
-        Assert.True(watch.Elapsed < TimeSpan.FromMilliseconds(50), "adding waited for the locked file");
+        // A wait for the locked file lasts the file's busy timeout (2 s); adding takes microseconds, so half of that
+        // tells them apart however loaded the machine is (50 ms did not: a loaded machine took longer to start the thread).
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1), $"adding waited for the locked file: {watch.ElapsedMilliseconds} ms");
         var tallies = await record.Tallies();
         Assert.False(record.UsesDatabase);
         Assert.Equal(2, tallies.Sum(t => t.Count));

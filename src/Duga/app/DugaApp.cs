@@ -1,6 +1,7 @@
 using Duga.Automation;
 using Duga.Core;
 using Duga.Platform;
+using Duga.Profiles;
 using Duga.Progress;
 using Duga.Scenes;
 using Duga.Voice;
@@ -20,6 +21,9 @@ public static class DugaApp
         OwnVoiceStore.RemoveLeftovers(services.Content.UserRoot);
         var engine = new Engine(SceneSet.Registry(), services);
         engine.Provide<IAppStateProvider>(new AppStateProvider(engine));
+        services.Prefs.PerChild = ChildSettings.Keys;
+        // The list of children lives beside the settings; settings kept in memory keep it in memory too.
+        engine.Provide(new ChildProfiles(services.Prefs.FilePath is { } file ? Path.GetDirectoryName(file) : null));
         engine.Provide(new PlayLog(record ?? NullPlayRecord.Instance, services.Prefs, time ?? TimeProvider.System));
         engine.Focus.Voice = new ScanVoice(engine);
         setUp?.Invoke(engine);

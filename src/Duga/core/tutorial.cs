@@ -2,11 +2,8 @@ using Duga.Platform;
 
 namespace Duga.Core;
 
-/// <summary>The start-up router: the first-run guide until it has been completed once, else the children's pictures when several share the app, else home.</summary>
+/// <summary>The start-up router: the first-run guide until it has been completed once, else home.</summary>
 public sealed class tutorial : Component
 {
-    public override void Awake() => Engine.LoadScene(
-        Varijable.App.isFirstTime ? SceneNames.GuideWelcome
-        : Engine.Provided<Profiles.ChildProfiles>() is { Several: true } ? SceneNames.ChildPicker
-        : SceneNames.Home);
+    public override void Awake() => Engine.LoadScene(Varijable.App.isFirstTime ? SceneNames.GuideWelcome : SceneNames.Home);
 }

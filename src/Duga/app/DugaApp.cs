@@ -24,7 +24,7 @@ public static class DugaApp
         services.Prefs.PerChild = ChildSettings.Keys;
         // The list of children lives beside the settings; settings kept in memory keep it in memory too.
         engine.Provide(new ChildProfiles(services.Prefs.FilePath is { } file ? Path.GetDirectoryName(file) : null));
-        engine.Provide(new PlayLog(record ?? NullPlayRecord.Instance, services.Prefs, time ?? TimeProvider.System));
+        engine.Provide(new PlayLog(record ?? NullPlayRecord.Instance, services.Prefs, time ?? TimeProvider.System) { ChildName = () => ChildSettings.ReportName(engine) });
         engine.Focus.Voice = new ScanVoice(engine);
         setUp?.Invoke(engine);
         engine.Boot(startScene ?? SceneNames.Start);

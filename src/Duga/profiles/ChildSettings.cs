@@ -21,6 +21,12 @@ public static class ChildSettings
     /// <summary>The child who plays now, as the list holds it.</summary>
     public static ChildProfile? Current(Engine engine) => Children(engine)?.Find(engine.Prefs.Profile);
 
+    /// <summary>How the report names the child who plays now: the typed name or initial, else the animal's name; null with one child.</summary>
+    public static string? ReportName(Engine engine) =>
+        Children(engine) is { Several: true } && Current(engine) is { } child
+            ? child.Name.Length > 0 ? child.Name : engine.Localisation.Text("animal." + child.Animal)
+            : null;
+
     /// <summary>Makes the child the one who plays: the child's settings reach the app state, the sound and the dwell at once.</summary>
     public static void Choose(Engine engine, int id)
     {

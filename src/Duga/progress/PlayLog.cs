@@ -21,6 +21,9 @@ public sealed class PlayLog(IPlayRecord record, PreferenceStore prefs, TimeProvi
     /// <summary>The child playing now, whose events are recorded and whose record the pages read.</summary>
     public int Profile => prefs.Profile;
 
+    /// <summary>How a report names the child who plays now, in the current language; null while one child has the app alone.</summary>
+    public Func<string?> ChildName { get; set; } = () => null;
+
     /// <summary>The log of the engine on this thread, if the app was given one.</summary>
     public static PlayLog? Current => Engine.Current.Provided<PlayLog>();
 

@@ -79,6 +79,11 @@ public sealed class ReportSaver : Component
             mixUps = null;
             // The words are taken here, on the frame; the files are written off it.
             var report = ProgressReport.From(summary, new MixUps(read.IsCompletedSuccessfully ? read.Result : []), log.Today, Engine.Localisation, Engine.Pictures);
+            // Whose report it is, where several children share the app; the files' names never carry the name.
+            if (log.ChildName() is { Length: > 0 } child)
+            {
+                report = report with { Title = report.Title + " – " + child };
+            }
             var printer = Engine.Provided<IReportPrinter>();
             writing = Write(folder, log.Today, report, printer, log.Record, log.Profile);
         }

@@ -34,8 +34,11 @@ public sealed class ChildrenBuilder : ISceneBuilder
         }
         if (ChildSettings.Children(engine) is { CanAdd: true })
         {
-            var add = Ui.TextButton(canvas, "Add a child", Slot(children.Count), "children.add", Palette.Chosen, 40);
-            add.Bind("AddChild", null, page.Add);
+            // A card like the children's, not a pill: it stands where the next child's card will.
+            var add = Ui.Object(canvas, "Add a child", Slot(children.Count));
+            add.Add(new Panel { colour = Palette.Chosen, radius = 40 });
+            Ui.Label(add, "Label", CanvasRect.Stretch(20), "children.add", 40, bold: true);
+            add.Add(new Button()).Bind("AddChild", null, page.Add);
         }
         RemoveAsk(canvas, page);
         scene.Root("Children page").Add(page);

@@ -102,7 +102,14 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
         {
             pressed.Add((KeyboardKey)k);
         }
-        foreach (var key in new[] { KeyboardKey.Tab, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.PageUp, KeyboardKey.PageDown })
+        // Typed characters are always taken from raylib's queue, so none waits there for a later field.
+        var typed = new System.Text.StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            typed.Append(char.ConvertFromUtf32(c));
+        }
+        var typing = engine.Input.TakesText;
+        foreach (var key in new[] { KeyboardKey.Tab, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.PageUp, KeyboardKey.PageDown, KeyboardKey.Backspace })
         {
             if (Raylib.IsKeyPressedRepeat(key))
             {
@@ -114,6 +121,11 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
         if (DesktopShortcutHeld())
         {
             pressed.Clear();
+            typed.Clear();
+        }
+        if (typing)
+        {
+            engine.Input.Type(typed.ToString());
         }
         foreach (var key in pressed)
         {
@@ -127,6 +139,12 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
                     break;
                 case KeyboardKey.Left or KeyboardKey.Up:
                     engine.Focus.Enqueue(FocusKey.Previous);
+                    break;
+                case KeyboardKey.Backspace when typing:
+                    engine.Input.Erase();
+                    break;
+                // Typed into the field, it is a space and no press.
+                case KeyboardKey.Space when typing:
                     break;
                 case KeyboardKey.Space or KeyboardKey.Enter or KeyboardKey.KpEnter when !activationHeld:
                     Pressed?.Invoke();

@@ -20,8 +20,11 @@ public static class ChildName
         r.Value is >= ' ' and <= LastLatin
         && (Rune.IsLetterOrDigit(r) || r.Value is ' ' or '-' or '\'' or '.');
 
-    /// <summary>The name with everything else dropped, runs of spaces made one, trimmed and cut to length.</summary>
-    public static string Clean(string? typed)
+    /// <summary>
+    /// The name with everything else dropped, runs of spaces made one, trimmed and cut to length. While it is being
+    /// typed a space at its end stays, as the next letter may follow it.
+    /// </summary>
+    public static string Clean(string? typed, bool typing = false)
     {
         if (string.IsNullOrEmpty(typed))
         {
@@ -36,7 +39,8 @@ public static class ChildName
             }
             kept.Append(r.ToString());
         }
-        var clean = kept.ToString().TrimEnd();
-        return new StringInfo(clean).LengthInTextElements > MaxLength ? new StringInfo(clean).SubstringByTextElements(0, MaxLength).TrimEnd() : clean;
+        var clean = typing ? kept.ToString() : kept.ToString().TrimEnd();
+        var cut = new StringInfo(clean).LengthInTextElements > MaxLength ? new StringInfo(clean).SubstringByTextElements(0, MaxLength) : clean;
+        return typing ? cut : cut.TrimEnd();
     }
 }

@@ -17,6 +17,15 @@ public sealed class ChildrenPage : Component
     /// <summary>The child whose removal is asked about, while the question is open.</summary>
     public int asking;
 
+    /// <summary>Where an adult types a child's name or initial, and its two answers.</summary>
+    public SceneObject? nameAsk;
+    public TextField? nameField;
+    public Button? nameOk;
+    public Button? nameCancel;
+
+    /// <summary>The child being named, while the field is open.</summary>
+    public int naming;
+
     public override void Start()
     {
         removeYes?.AddListener(() =>
@@ -32,6 +41,31 @@ public sealed class ChildrenPage : Component
             asking = 0;
             removeAsk?.SetActive(false);
         });
+        if (nameField is not null)
+        {
+            nameField.clean = s => ChildName.Clean(s, typing: true);
+        }
+        nameOk?.AddListener(() =>
+        {
+            if (naming != 0)
+            {
+                ChildSettings.Children(Engine)?.Rename(naming, nameField?.value ?? "");
+            }
+            Again();
+        });
+        nameCancel?.AddListener(() =>
+        {
+            naming = 0;
+            nameAsk?.SetActive(false);
+        });
+    }
+
+    /// <summary>Opens the field with the child's name as it is; the keyboard types into it, OK keeps it.</summary>
+    public void AskName(int id)
+    {
+        naming = id;
+        nameField?.Set(ChildSettings.Children(Engine)?.Find(id)?.Name ?? "");
+        nameAsk?.SetActive(true);
     }
 
     public void Add()

@@ -41,6 +41,7 @@ public sealed class ChildrenBuilder : ISceneBuilder
             add.Add(new Button()).Bind("AddChild", null, page.Add);
         }
         RemoveAsk(canvas, page);
+        NameAsk(canvas, page);
         scene.Root("Children page").Add(page);
     }
 
@@ -54,10 +55,17 @@ public sealed class ChildrenBuilder : ISceneBuilder
         var card = Ui.Card(canvas, "Child " + idText, rect, playing ? Palette.Chosen : Palette.Card).gameObject;
         var picture = Ui.PictureButton(card, "Picture", CanvasRect.At(0.5f, 1, 0, -120, 190, 190), ChildProfiles.PictureOf(child.Animal));
         picture.Bind("NextPicture", idText, () => page.NextPicture(id));
+        // The name as typed, or a quiet button to type one: on a touch-only machine the picture is enough.
+        var name = Ui.Object(card, "Name", CanvasRect.At(0.5f, 1, 0, -250, CardWidth - 60, 60));
         if (child.Name.Length > 0)
         {
-            Ui.Object(card, "Name", CanvasRect.At(0.5f, 1, 0, -250, CardWidth - 40, 56)).Add(new Text { text = child.Name, size = 38, bold = true });
+            name.Add(new Text { text = child.Name, size = 38, bold = true, raycastTarget = true });
         }
+        else
+        {
+            name.Add(new Text { key = "children.name", size = 30, colour = Palette.InkDim, raycastTarget = true });
+        }
+        name.Add(new Button()).Bind("AskName", idText, () => page.AskName(id));
         if (playing)
         {
             Ui.Label(card, "Playing", CanvasRect.At(0, 0, id == ProfileIds.First ? CardWidth / 2 : 105, 62, id == ProfileIds.First ? 380 : 190, 90), "children.playing", 30, bold: true);
@@ -72,6 +80,21 @@ public sealed class ChildrenBuilder : ISceneBuilder
             var remove = Ui.TextButton(card, "Remove", CanvasRect.At(0, 0, 315, 62, 190, 90), "children.remove", Palette.Background, 30);
             remove.Bind("AskRemove", idText, () => page.AskRemove(id));
         }
+    }
+
+    /// <summary>The field for a child's name or initial, over the page; OK keeps what was typed (nothing: no name).</summary>
+    private static void NameAsk(SceneObject canvas, ChildrenPage page)
+    {
+        var modal = Ui.Modal(canvas, "Name?");
+        var window = Ui.Card(modal, "Window", CanvasRect.Centred(0, 60, 1100, 520)).gameObject;
+        Ui.Label(window, "Question", CanvasRect.At(0.5f, 1, 0, -80, 1000, 100), "children.nameAsk", 40, bold: true);
+        var box = Ui.Card(window, "Field", CanvasRect.At(0.5f, 1, 0, -220, 800, 110), Palette.Background, 30).gameObject;
+        var shown = Ui.Object(box, "Text", CanvasRect.Stretch(12)).Add(new Text { size = 56, bold = true });
+        page.nameField = box.Add(new TextField { shown = shown });
+        page.nameCancel = Ui.TextButton(window, "Cancel", CanvasRect.FromLowerLeft(0, 0, 90, 50, 420, 110), "progress.reportCancel");
+        page.nameOk = Ui.TextButton(window, "OK", CanvasRect.FromLowerLeft(0, 0, 590, 50, 420, 110), "common.ok", Palette.Chosen);
+        page.nameAsk = modal;
+        modal.SetActive(false);
     }
 
     /// <summary>Asked before a child goes: the child's settings and record of play go with it.</summary>

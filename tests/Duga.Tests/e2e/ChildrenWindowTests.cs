@@ -56,6 +56,7 @@ public sealed class ChildrenWindowTests(VirtualScreen screen) : IDisposable
         x = new Xdotool(screen, app.Pid);
         Assert.Equal(SceneNames.ChildPicker, app.Scene);
         Assert.NotNull(Named(app, "Children/Child 1"));
+        Assert.Equal("Mia Bo", Text(app, "Children/Child 2/Name"));
         Click(x, app, $"Children/Child {child}");
         Assert.Equal(SceneNames.Home, app.Scene);
         return app;
@@ -72,6 +73,13 @@ public sealed class ChildrenWindowTests(VirtualScreen screen) : IDisposable
             Assert.Equal(SceneNames.Children, app.Scene);
             Click(x, app, "Add a child");
             Assert.NotNull(Named(app, "Canvas/Child 2"));
+            // The name typed on the real keyboard: a space is a space there, not a press, and backspace erases.
+            Click(x, app, "Canvas/Child 2/Name");
+            x.Run("type", "--delay", "80", "Mia Bx");
+            x.Key("BackSpace");
+            x.Run("type", "--delay", "80", "o");
+            Click(x, app, "Name?/Window/OK");
+            Assert.Equal("Mia Bo", Text(app, "Canvas/Child 2/Name"));
             Click(x, app, "Back");
             Click(x, app, "Home");
             Assert.Equal(SceneNames.Home, app.Scene);

@@ -193,4 +193,46 @@ public sealed class ChildrenTests : IDisposable
         PlayRecognition(s);
         s.Hold("Back", 1200);
     }
+
+    [Theory]
+    [InlineData("Ana", "Ana")]
+    [InlineData("  Ana Marija\u0007", "Ana Marija")]
+    [InlineData("Ivx\bo", "Ivo")]
+    [InlineData("Maximiliana Josefina", "Maximiliana")]
+    [InlineData("\u202Ebad/../name", "bad..name")]
+    public void ANameTypedOnTheAdultsPageIsCleanedKeptAndShownBeneathThePicture(string typed, string kept)
+    {
+        AddChild(Start());
+        var s = Start();
+        s.Tap("Canvas/Children/Child 1");
+        s.OpenSettings();
+        s.Tap("Canvas/Colours/Children");
+        s.Tap("Canvas/Child 2/Name");
+        Assert.True(s.Object("Name?").ActiveInHierarchy);
+        s.Send(new System.Text.Json.Nodes.JsonObject { ["cmd"] = "type", ["text"] = typed });
+        s.Tap("Canvas/Name?/Window/OK");
+        Assert.Equal(kept, s.Engine.Provided<ChildProfiles>()!.Find(2)!.Name);
+        Assert.Equal(kept, s.Object("Canvas/Child 2/Name").GetComponent<Text>()!.text);
+
+        var again = Start();
+        Assert.Equal(kept, again.Object("Canvas/Children/Child 2/Name").GetComponent<Text>()!.text);
+        // The first child has no name typed: no name beneath its picture.
+        Assert.DoesNotContain(again.Engine.AllObjects(), o => o.Path == "Canvas/Children/Child 1/Name");
+    }
+
+    [Fact]
+    public void CancelLeavesTheNameAsItWasAndTheKeysGoBackToTheControls()
+    {
+        AddChild(Start());
+        var s = Start();
+        s.Tap("Canvas/Children/Child 1");
+        s.OpenSettings();
+        s.Tap("Canvas/Colours/Children");
+        s.Tap("Canvas/Child 2/Name");
+        Assert.True(s.Engine.Input.TakesText);
+        s.Send(new System.Text.Json.Nodes.JsonObject { ["cmd"] = "type", ["text"] = "Bo" });
+        s.Tap("Canvas/Name?/Window/Cancel");
+        Assert.False(s.Engine.Input.TakesText);
+        Assert.Equal("", s.Engine.Provided<ChildProfiles>()!.Find(2)!.Name);
+    }
 }

@@ -94,6 +94,9 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
     /// Keys to the focus. Presses come from raylib's key queue, so a tap shorter than a frame still counts; the
     /// activation key's release is seen from its state.
     /// </summary>
+    /// <summary>The characters typed since the last poll; one buffer for every poll.</summary>
+    private readonly System.Text.StringBuilder typedChars = new();
+
     private void FeedKeys()
     {
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
@@ -103,12 +106,11 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
             pressed.Add((KeyboardKey)k);
         }
         // Typed characters are always taken from raylib's queue, so none waits there for a later field.
-        var typed = new System.Text.StringBuilder();
+        var typed = typedChars.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             typed.Append(char.ConvertFromUtf32(c));
         }
-        var typing = engine.Input.TakesText;
         foreach (var key in new[] { KeyboardKey.Tab, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.PageUp, KeyboardKey.PageDown, KeyboardKey.Backspace })
         {
             if (Raylib.IsKeyPressedRepeat(key))
@@ -123,6 +125,8 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
             pressed.Clear();
             typed.Clear();
         }
+        // Looked for only when something was typed: no search of the screen on a quiet frame.
+        var typing = (typed.Length > 0 || pressed.Contains(KeyboardKey.Backspace)) && engine.Input.TakesText;
         if (typing)
         {
             engine.Input.Type(typed.ToString());

@@ -42,10 +42,12 @@ public sealed partial class ProgressDatabase : IDisposable
             seconds REAL NOT NULL DEFAULT 0);
         CREATE INDEX events_day ON events (day);
         """,
-        // Several children share the account: every event kept until now is the first child's.
+        // Several children share the account: every event kept until now is the first child's. The day's index
+        // becomes the child's and the day's, so a write still keeps one index up to date.
         """
         ALTER TABLE events ADD COLUMN profile INTEGER NOT NULL DEFAULT 1;
-        CREATE INDEX events_profile_day ON events (profile, day);
+        DROP INDEX IF EXISTS events_day;
+        CREATE INDEX events_day ON events (profile, day);
         """,
     ];
 

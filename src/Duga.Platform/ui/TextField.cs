@@ -6,7 +6,7 @@ namespace Duga.Platform;
 /// A line an adult types into, drawn by its text. While a field is shown, typed characters go to it (and Space
 /// types a space rather than pressing the focused control); the owner's <see cref="clean"/> decides what is kept.
 /// </summary>
-public sealed class TextField : Component
+public sealed class TextField : Component, ITakesText
 {
     public Text? shown;
     public string value = "";
@@ -32,7 +32,5 @@ public sealed class TextField : Component
         }
     }
 
-    /// <summary>The field typed characters go to now: the first one shown, if any.</summary>
-    public static TextField? Open(Engine engine) =>
-        engine.LiveComponents().OfType<TextField>().FirstOrDefault(f => f.enabled && f.gameObject.ActiveInHierarchy);
+    public bool Open => enabled && gameObject.ActiveInHierarchy;
 }

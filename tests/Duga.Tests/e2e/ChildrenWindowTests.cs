@@ -81,6 +81,10 @@ public sealed class ChildrenWindowTests(VirtualScreen screen) : IDisposable
             Click(x, app, "Name?/Window/OK");
             Assert.Equal("Mia Bo", Text(app, "Canvas/Child 2/Name"));
             Click(x, app, "Back");
+            Assert.Equal(SceneNames.Settings, app.Scene);
+            // The settings' home button stands where the page's back button was: the pointer moves off and back.
+            x.MoveTo(640, 360);
+            app.Wait(200);
             Click(x, app, "Home");
             Assert.Equal(SceneNames.Home, app.Scene);
             HearColour(x, app, "plava");

@@ -108,11 +108,12 @@ public sealed class ChildRecordTests : IDisposable
     public async Task AStepForwardCutShortLeavesTheOldRecordAsItWas()
     {
         OldFile(events: 30);
-        // The step's second statement fails after its first has run, as a crash between them would end it.
+        // The step's last statement fails after the others have run, as a crash between them would end it: the
+        // index's name is taken by a table.
         using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
         {
             c.Open();
-            Sql(c, "CREATE INDEX events_profile_day ON events (day)");
+            Sql(c, "DROP INDEX events_day; CREATE TABLE events_day (x)");
         }
         using (var r = Record())
         {
@@ -128,7 +129,7 @@ public sealed class ChildRecordTests : IDisposable
         using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
         {
             c.Open();
-            Sql(c, "DROP INDEX events_profile_day");
+            Sql(c, "DROP TABLE events_day");
         }
         using var again = Record();
         Assert.Equal(30, (await again.Tallies(1)).Sum(t => t.Count));

@@ -40,6 +40,24 @@ public sealed class EventSystem(Engine engine)
 
     public bool HasQueued => queue.Count > 0 || scrolls.Count > 0;
 
+    /// <summary>Whether a text field is shown: then Space types a space rather than pressing the focused control.</summary>
+    public bool TakesText => OpenField is not null;
+
+    /// <summary>The control typed characters go to now: the first one open, if any.</summary>
+    private ITakesText? OpenField => engine.LiveComponents().OfType<ITakesText>().FirstOrDefault(f => f.Open);
+
+    /// <summary>Typed characters, to the text field shown (none: nothing happens).</summary>
+    public void Type(string chars)
+    {
+        if (chars.Length > 0)
+        {
+            OpenField?.Type(chars);
+        }
+    }
+
+    /// <summary>The backspace key, to the text field shown.</summary>
+    public void Erase() => OpenField?.Erase();
+
     /// <summary>Forgets the press under way (its objects went with the old scene).</summary>
     public void Reset()
     {

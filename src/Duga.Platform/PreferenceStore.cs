@@ -12,7 +12,10 @@ namespace Duga.Platform;
 /// memory and says why once; the old file is never touched then. Beneath the user's file lie the administrator's
 /// defaults (<see cref="SystemPreferences"/>): a key the user never set reads the system's value, and a locked key
 /// reads the system's value (or the app's default) whatever the user's file says, and cannot be written. Only what
-/// the user changed is ever saved: the system's values never reach the user's file.
+/// the user changed is ever saved: the system's values never reach the user's file. Some keys belong to each child
+/// of the account (<see cref="PerChild"/>): the first child reads and writes them by their plain names, as before
+/// there were several, and child n by "pn." before the name; a child who never set one reads the system's value or
+/// the default, and a locked key is locked for every child.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -25,6 +28,8 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> changed = new(StringComparer.Ordinal);
+    private readonly HashSet<string> removed = new(StringComparer.Ordinal);
+    private IReadOnlySet<string> perChild = new HashSet<string>();
     private readonly string? path;
     private readonly Action<string> report;
     private readonly SystemPreferences system = SystemPreferences.None;
@@ -76,9 +81,64 @@ public sealed class PreferenceStore
     /// <summary>Where a damaged file was moved at start, if it was.</summary>
     public string? SetAsidePath { get; private set; }
 
-    public int GetInt(string key, int defaultValue) => values.TryGetValue(key, out var v) ? v : defaultValue;
+    /// <summary>The child whose keys are read and written (see <see cref="ProfileIds"/>).</summary>
+    public int Profile { get; private set; } = ProfileIds.First;
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    /// <summary>The keys each child has of its own; the rest belong to the whole account.</summary>
+    public IReadOnlySet<string> PerChild
+    {
+        get => perChild;
+        set => perChild = new HashSet<string>(value, StringComparer.Ordinal);
+    }
+
+    /// <summary>From now on the child's own keys are read and written; an id out of range leaves the child as it was.</summary>
+    public void UseProfile(int id)
+    {
+        if (ProfileIds.IsValid(id))
+        {
+            Profile = id;
+        }
+    }
+
+    /// <summary>The name a key is stored under for the current child.</summary>
+    public string StoredKey(string key) => StoredKey(key, Profile);
+
+    private string StoredKey(string key, int profile) =>
+        profile != ProfileIds.First && perChild.Contains(key) ? ChildPrefix(profile) + key : key;
+
+    private static string ChildPrefix(int profile) => $"p{profile}.";
+
+    public int GetInt(string key, int defaultValue)
+    {
+        var stored = StoredKey(key);
+        if (stored != key && !IsLocked(key))
+        {
+            // A child's own value, else what the administrator gives every child, else the app's default.
+            return values.TryGetValue(stored, out var own) ? own : system.Values.TryGetValue(key, out var s) ? s : defaultValue;
+        }
+        return values.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public bool HasKey(string key) => values.ContainsKey(StoredKey(key));
+
+    /// <summary>
+    /// Forgets every key of the child (not the first child's, whose keys are the account's plain ones); the next
+    /// flush takes them out of the file too.
+    /// </summary>
+    public void RemoveProfile(int id)
+    {
+        if (id == ProfileIds.First || !ProfileIds.IsValid(id))
+        {
+            return;
+        }
+        foreach (var key in perChild)
+        {
+            var stored = StoredKey(key, id);
+            values.Remove(stored);
+            changed.Remove(stored);
+            removed.Add(stored);
+        }
+    }
 
     /// <summary>Whether the administrator fixed this key: it then reads the system's value and a write changes nothing.</summary>
     public bool IsLocked(string key) => system.Locked.Contains(key);
@@ -89,8 +149,9 @@ public sealed class PreferenceStore
         {
             return;
         }
-        values[key] = value;
-        changed[key] = value;
+        var stored = StoredKey(key);
+        values[stored] = value;
+        changed[stored] = value;
     }
 
     public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(values, StringComparer.Ordinal);
@@ -98,7 +159,7 @@ public sealed class PreferenceStore
     /// <summary>Saves this run's changes. Never throws: a failure is said once and the values stay in memory.</summary>
     public void Flush()
     {
-        if (path is null || refused || changed.Count == 0)
+        if (path is null || refused || changed.Count == 0 && removed.Count == 0)
         {
             return;
         }
@@ -120,6 +181,10 @@ public sealed class PreferenceStore
                 return;
             }
             var merged = onDisk ?? new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var key in removed)
+            {
+                merged.Remove(key);
+            }
             foreach (var (key, value) in changed)
             {
                 merged[key] = value;
@@ -137,6 +202,7 @@ public sealed class PreferenceStore
             File.Move(temp, target, overwrite: true);
             temp = null;
             changed.Clear();
+            removed.Clear();
             TakeUsers(merged);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

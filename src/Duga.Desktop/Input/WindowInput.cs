@@ -101,6 +101,9 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
     /// Keys to the focus. Presses come from raylib's key queue, so a tap shorter than a frame still counts; the
     /// activation key's release is seen from its state.
     /// </summary>
+    /// <summary>The characters typed since the last poll; one buffer for every poll.</summary>
+    private readonly System.Text.StringBuilder typedChars = new();
+
     private void FeedKeys()
     {
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
@@ -109,7 +112,13 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
         {
             pressed.Add((KeyboardKey)k);
         }
-        foreach (var key in new[] { KeyboardKey.Tab, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.PageUp, KeyboardKey.PageDown })
+        // Typed characters are always taken from raylib's queue, so none waits there for a later field.
+        var typed = typedChars.Clear();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            typed.Append(char.ConvertFromUtf32(c));
+        }
+        foreach (var key in new[] { KeyboardKey.Tab, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.PageUp, KeyboardKey.PageDown, KeyboardKey.Backspace })
         {
             if (Raylib.IsKeyPressedRepeat(key))
             {
@@ -121,6 +130,13 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
         if (DesktopShortcutHeld())
         {
             pressed.Clear();
+            typed.Clear();
+        }
+        // Looked for only when something was typed: no search of the screen on a quiet frame.
+        var typing = (typed.Length > 0 || pressed.Contains(KeyboardKey.Backspace)) && engine.Input.TakesText;
+        if (typing)
+        {
+            engine.Input.Type(typed.ToString());
         }
         foreach (var key in pressed)
         {
@@ -134,6 +150,12 @@ public sealed class WindowInput(Engine engine, bool kiosk, IClickQueue? rawClick
                     break;
                 case KeyboardKey.Left or KeyboardKey.Up:
                     engine.Focus.Enqueue(FocusKey.Previous);
+                    break;
+                case KeyboardKey.Backspace when typing:
+                    engine.Input.Erase();
+                    break;
+                // Typed into the field, it is a space and no press.
+                case KeyboardKey.Space when typing:
                     break;
                 case KeyboardKey.Space or KeyboardKey.Enter or KeyboardKey.KpEnter when !activationHeld:
                     Pressed?.Invoke();

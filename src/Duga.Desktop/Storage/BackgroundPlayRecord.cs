@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Duga.Platform;
 using Duga.Progress;
 using Microsoft.Data.Sqlite;
 
@@ -28,7 +29,7 @@ public sealed class BackgroundPlayRecord : IPlayRecord, IDisposable
     // Used by the writer's thread only.
     private readonly Queue<PlayEvent> waiting = new();
     private readonly MemoryPlayRecord memory = new();
-    private IReadOnlyList<DayTally> history = [];
+    private IReadOnlyList<(int Profile, DayTally Tally)> history = [];
     private ProgressDatabase? database;
     private bool openLater;
     private bool stopped;
@@ -62,18 +63,18 @@ public sealed class BackgroundPlayRecord : IPlayRecord, IDisposable
         }
     }
 
-    public Task<IReadOnlyList<DayTally>> Tallies() => Ask(Known, () => []);
+    public Task<IReadOnlyList<DayTally>> Tallies(int profile = ProfileIds.First) => Ask(() => Known(profile), () => []);
 
     /// <summary>From the file when it is in use, else from this run's play (a file only read is not searched).</summary>
-    public Task<IReadOnlyList<Confusion>> Confusions(DateOnly since) =>
-        Ask<IReadOnlyList<Confusion>>(() => [.. database?.Confusions(since) ?? memory.Confusions(since).Result, .. Confusion.Of(waiting, since)], () => []);
+    public Task<IReadOnlyList<Confusion>> Confusions(DateOnly since, int profile = ProfileIds.First) =>
+        Ask<IReadOnlyList<Confusion>>(() => [.. database?.Confusions(since, profile) ?? memory.Confusions(since, profile).Result, .. Confusion.Of(Waiting(profile), since)], () => []);
 
     /// <summary>The file's events when it is in use, else this run's, and then what waits to be written; on the writer's thread.</summary>
     /// The reader never runs when the record cannot be read; the answer is then the type's default (null).
-    public Task<T> Scan<T>(Func<IEnumerable<PlayEvent>, T> read) =>
-        Ask(() => read((database?.Events() ?? memory.Events).Concat([.. waiting])), () => default!);
+    public Task<T> Scan<T>(Func<IEnumerable<PlayEvent>, T> read, int profile = ProfileIds.First) =>
+        Ask(() => read((database?.Events(profile) ?? memory.EventsOf(profile)).Concat(Waiting(profile))), () => default!);
 
-    public Task<bool> Forget() => Ask(ForgetAll, () => false);
+    public Task<bool> Forget(int profile = ProfileIds.First) => Ask(() => ForgetAll(profile), () => false);
 
     /// <summary>Waits until everything queued before now is written (or waits for a locked file).</summary>
     public void Flush() => Ask(() => true, () => false).Wait();
@@ -238,12 +239,15 @@ public sealed class BackgroundPlayRecord : IPlayRecord, IDisposable
         }
     }
 
-    /// <summary>What is kept now: the file's figures (or what was read of it) with the events not yet written.</summary>
-    private IReadOnlyList<DayTally> Known() =>
-        [.. database?.Tallies() ?? [.. history, .. memory.Tallies().Result], .. MemoryPlayRecord.Tally(waiting)];
+    /// <summary>What is kept now of the child: the file's figures (or what was read of it) with the events not yet written.</summary>
+    private IReadOnlyList<DayTally> Known(int profile) =>
+        [.. database?.Tallies(profile) ?? [.. history.Where(h => h.Profile == profile).Select(h => h.Tally), .. memory.Tallies(profile).Result],
+         .. MemoryPlayRecord.Tally(Waiting(profile))];
 
-    /// <summary>Forgets the file, its damaged copies and this run's play, or none of it when the file cannot be cleared.</summary>
-    private bool ForgetAll()
+    private List<PlayEvent> Waiting(int profile) => [.. waiting.Where(e => e.Profile == profile)];
+
+    /// <summary>Forgets the child's events in the file, its damaged copies and this run's play of the child, or none of it when the file cannot be cleared.</summary>
+    private bool ForgetAll(int profile)
     {
         if (folder is not null)
         {
@@ -264,7 +268,7 @@ public sealed class BackgroundPlayRecord : IPlayRecord, IDisposable
             {
                 if (database is not null)
                 {
-                    database.Forget();
+                    database.Forget(profile);
                 }
                 else
                 {
@@ -276,9 +280,14 @@ public sealed class BackgroundPlayRecord : IPlayRecord, IDisposable
                 return false;
             }
         }
+        var others = waiting.Where(e => e.Profile != profile).ToList();
         waiting.Clear();
-        memory.Forget();
-        history = [];
+        foreach (var e in others)
+        {
+            waiting.Enqueue(e);
+        }
+        memory.Forget(profile);
+        history = [.. history.Where(h => h.Profile != profile)];
         return true;
     }
 
@@ -300,7 +309,7 @@ public sealed class BackgroundPlayRecord : IPlayRecord, IDisposable
         Say($"the record of play stopped working ({e.Message}); the rest of this run's play is kept in memory only.");
         if (database is { } db)
         {
-            history = db.Tallies();
+            history = db.AllTallies();
             try
             {
                 db.Dispose();

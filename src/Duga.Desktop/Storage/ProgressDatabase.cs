@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Duga.Platform;
 using Duga.Progress;
 using Microsoft.Data.Sqlite;
 
@@ -41,21 +42,29 @@ public sealed partial class ProgressDatabase : IDisposable
             seconds REAL NOT NULL DEFAULT 0);
         CREATE INDEX events_day ON events (day);
         """,
+        // Several children share the account: every event kept until now is the first child's. The day's index
+        // becomes the child's and the day's, so a write still keeps one index up to date.
+        """
+        ALTER TABLE events ADD COLUMN profile INTEGER NOT NULL DEFAULT 1;
+        DROP INDEX IF EXISTS events_day;
+        CREATE INDEX events_day ON events (profile, day);
+        """,
     ];
 
     private static readonly string[] Columns = ["id", "at", "day", "game", "kind", "colour", "answer", "item", "first", "seconds"];
 
     /// <summary>
-    /// The rows the page counts, summed in the file: a row whose values no version of the app writes (a day out of
+    /// The rows the page counts, summed in the file per child (a file from before there were several is all the
+    /// first child's): a row whose values no version of the app writes (a day out of
     /// the calendar, a first try that is neither 0 nor 1, played time below zero or beyond a day, a value of the
     /// wrong type) is left out, so one bad row costs only itself.
     /// </summary>
-    private static readonly string TallyQuery = string.Create(CultureInfo.InvariantCulture, $"""
-        SELECT day, colour, kind, first, count(*), total(seconds) FROM events
-        WHERE typeof(day) = 'integer' AND day BETWEEN {DateOnly.MinValue.DayNumber} AND {DateOnly.MaxValue.DayNumber}
+    private static string TallyQuery(bool profiles) => string.Create(CultureInfo.InvariantCulture, $"""
+        SELECT {(profiles ? "profile" : "1")}, day, colour, kind, first, count(*), total(seconds) FROM events
+        WHERE {(profiles ? "typeof(profile) = 'integer' AND " : "")}typeof(day) = 'integer' AND day BETWEEN {DateOnly.MinValue.DayNumber} AND {DateOnly.MaxValue.DayNumber}
           AND typeof(colour) = 'text' AND typeof(kind) = 'text' AND typeof(first) = 'integer' AND first IN (0, 1)
           AND typeof(seconds) IN ('integer', 'real') AND seconds BETWEEN 0 AND {MaxSeconds}
-        GROUP BY day, colour, kind, first
+        GROUP BY 1, day, colour, kind, first
         """);
 
     /// <summary>The kinds by the exact names the file holds (parsing would also take "3" or "Heard, Shown" for one).</summary>
@@ -68,7 +77,7 @@ public sealed partial class ProgressDatabase : IDisposable
 
     /// <summary>The rows counted per day, colour, kind and first try: read once on opening and kept up with every
     /// write, so the page gets its figures without a scan of a year of rows.</summary>
-    private readonly Dictionary<(DateOnly Day, string Colour, PlayEventKind Kind, bool First), (int Count, double Seconds)> tallies = [];
+    private readonly Dictionary<(int Profile, DateOnly Day, string Colour, PlayEventKind Kind, bool First), (int Count, double Seconds)> tallies = [];
 
     private ProgressDatabase(SqliteConnection connection, string folder)
     {
@@ -107,7 +116,7 @@ public sealed partial class ProgressDatabase : IDisposable
     /// user may not write is read as <paramref name="unchanging"/>, so that nothing is written beside it (no
     /// shared-memory file); one that another program is writing is read as it stands.
     /// </summary>
-    public static IReadOnlyList<DayTally> ReadOnlyTallies(string folder, bool unchanging)
+    public static IReadOnlyList<(int Profile, DayTally Tally)> ReadOnlyTallies(string folder, bool unchanging)
     {
         var path = Path.Combine(folder, FileName);
         if (!File.Exists(path))
@@ -173,7 +182,7 @@ public sealed partial class ProgressDatabase : IDisposable
         // Checked before anything is written, so a file set aside is kept as it was found.
         if (version > 0)
         {
-            CheckColumns();
+            CheckColumns(version);
         }
         Execute("PRAGMA journal_mode = WAL");
         Execute("PRAGMA synchronous = NORMAL");
@@ -191,13 +200,13 @@ public sealed partial class ProgressDatabase : IDisposable
         Execute("DELETE FROM events WHERE at < " + (now - Kept).ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
         Execute($"DELETE FROM events WHERE id <= (SELECT id FROM events ORDER BY id DESC LIMIT 1 OFFSET {maxRows})");
         tallies.Clear();
-        foreach (var t in Read(connection))
+        foreach (var (profile, t) in Read(connection))
         {
-            Count((t.Day, t.Colour, t.Kind, t.First), t.Count, t.Seconds);
+            Count((profile, t.Day, t.Colour, t.Kind, t.First), t.Count, t.Seconds);
         }
     }
 
-    private void CheckColumns()
+    private void CheckColumns(long version)
     {
         using var q = connection.CreateCommand();
         q.CommandText = "SELECT name FROM pragma_table_info('events')";
@@ -207,7 +216,8 @@ public sealed partial class ProgressDatabase : IDisposable
         {
             found.Add(r.GetString(0));
         }
-        if (!Columns.All(found.Contains))
+        // The child's column came with the second version.
+        if (!Columns.All(found.Contains) || version >= 2 && !found.Contains("profile"))
         {
             throw Damaged("the record of play has no table of events the app can read");
         }
@@ -222,10 +232,10 @@ public sealed partial class ProgressDatabase : IDisposable
         using var insert = connection.CreateCommand();
         insert.Transaction = t;
         insert.CommandText = """
-            INSERT INTO events (at, day, game, kind, colour, answer, item, first, seconds)
-            VALUES ($at, $day, $game, $kind, $colour, $answer, $item, $first, $seconds)
+            INSERT INTO events (at, day, game, kind, colour, answer, item, first, seconds, profile)
+            VALUES ($at, $day, $game, $kind, $colour, $answer, $item, $first, $seconds, $profile)
             """;
-        var p = new[] { "$at", "$day", "$game", "$kind", "$colour", "$answer", "$item", "$first", "$seconds" }
+        var p = new[] { "$at", "$day", "$game", "$kind", "$colour", "$answer", "$item", "$first", "$seconds", "$profile" }
             .Select(n => insert.Parameters.Add(new SqliteParameter { ParameterName = n })).ToArray();
         foreach (var e in events)
         {
@@ -238,17 +248,18 @@ public sealed partial class ProgressDatabase : IDisposable
             p[6].Value = (object?)e.Item ?? DBNull.Value;
             p[7].Value = e.First ? 1 : 0;
             p[8].Value = e.Seconds;
+            p[9].Value = e.Profile;
             insert.ExecuteNonQuery();
         }
         t.Commit();
         foreach (var e in events)
         {
-            Count((e.Day, e.Colour, e.Kind, e.First), 1, e.Seconds);
+            Count((e.Profile, e.Day, e.Colour, e.Kind, e.First), 1, e.Seconds);
         }
     }
 
-    /// <summary>Every event that makes sense, oldest first, read row by row (a year of play is never held at once).</summary>
-    public IEnumerable<PlayEvent> Events()
+    /// <summary>Every event of the child that makes sense, oldest first, read row by row (a year of play is never held at once).</summary>
+    public IEnumerable<PlayEvent> Events(int profile = ProfileIds.First)
     {
         using var q = connection.CreateCommand();
         q.CommandText = string.Create(CultureInfo.InvariantCulture, $"""
@@ -256,8 +267,10 @@ public sealed partial class ProgressDatabase : IDisposable
             WHERE typeof(at) = 'integer' AND typeof(game) = 'text' AND typeof(kind) = 'text' AND typeof(colour) = 'text'
               AND typeof(first) = 'integer' AND first IN (0, 1)
               AND typeof(seconds) IN ('integer', 'real') AND seconds BETWEEN 0 AND {MaxSeconds}
+              AND profile = $profile
             ORDER BY id
             """);
+        q.Parameters.AddWithValue("$profile", profile);
         using var r = q.ExecuteReader();
         while (r.Read())
         {
@@ -269,21 +282,22 @@ public sealed partial class ProgressDatabase : IDisposable
                 DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(0)), r.GetString(1), kind, r.GetString(3),
                 r.IsDBNull(4) ? null : Convert.ToString(r.GetValue(4), CultureInfo.InvariantCulture),
                 r.IsDBNull(5) ? null : Convert.ToString(r.GetValue(5), CultureInfo.InvariantCulture),
-                r.GetInt64(6) == 1, r.GetDouble(7));
+                r.GetInt64(6) == 1, r.GetDouble(7), profile);
         }
     }
 
     /// <summary>The wrong drops and keys from a day on, counted per asked and chosen colour; rows that make no sense are left out.</summary>
-    public IReadOnlyList<Confusion> Confusions(DateOnly since)
+    public IReadOnlyList<Confusion> Confusions(DateOnly since, int profile = ProfileIds.First)
     {
         using var q = connection.CreateCommand();
         q.CommandText = """
             SELECT colour, answer, count(*) FROM events
             WHERE kind IN ('WrongDrop', 'WrongKey') AND typeof(day) = 'integer' AND day >= $since
-              AND typeof(colour) = 'text' AND typeof(answer) = 'text'
+              AND typeof(colour) = 'text' AND typeof(answer) = 'text' AND profile = $profile
             GROUP BY colour, answer
             """;
         q.Parameters.AddWithValue("$since", since.DayNumber);
+        q.Parameters.AddWithValue("$profile", profile);
         using var r = q.ExecuteReader();
         var list = new List<Confusion>();
         while (r.Read())
@@ -293,41 +307,61 @@ public sealed partial class ProgressDatabase : IDisposable
         return list;
     }
 
-    public IReadOnlyList<DayTally> Tallies() =>
-        [.. tallies.Select(t => new DayTally(t.Key.Day, t.Key.Colour, t.Key.Kind, t.Key.First, t.Value.Count, t.Value.Seconds))];
+    public IReadOnlyList<DayTally> Tallies(int profile = ProfileIds.First) => [.. AllTallies().Where(t => t.Profile == profile).Select(t => t.Tally)];
 
-    private void Count((DateOnly, string, PlayEventKind, bool) key, int count, double seconds)
+    /// <summary>Every child's figures.</summary>
+    public IReadOnlyList<(int Profile, DayTally Tally)> AllTallies() =>
+        [.. tallies.Select(t => (t.Key.Profile, new DayTally(t.Key.Day, t.Key.Colour, t.Key.Kind, t.Key.First, t.Value.Count, t.Value.Seconds)))];
+
+    private void Count((int, DateOnly, string, PlayEventKind, bool) key, int count, double seconds)
     {
         var (c, s) = tallies.GetValueOrDefault(key);
         tallies[key] = (c + count, s + seconds);
     }
 
-    private static List<DayTally> Read(SqliteConnection connection)
+    private static List<(int Profile, DayTally Tally)> Read(SqliteConnection connection)
     {
-        var list = new List<DayTally>();
+        var list = new List<(int, DayTally)>();
         using var q = connection.CreateCommand();
-        q.CommandText = TallyQuery;
+        q.CommandText = TallyQuery(HasProfiles(connection));
         using var r = q.ExecuteReader();
         while (r.Read())
         {
-            // A kind this version does not know is left out.
-            if (Kinds.TryGetValue(r.GetString(2), out var kind))
+            // A kind this version does not know is left out, and so is a child no version numbers so.
+            if (Kinds.TryGetValue(r.GetString(3), out var kind) && r.GetInt64(0) is >= ProfileIds.First and <= ProfileIds.Most)
             {
-                var count = (int)Math.Min(r.GetInt64(4), int.MaxValue);
-                list.Add(new DayTally(DateOnly.FromDayNumber((int)r.GetInt64(0)), r.GetString(1), kind, r.GetInt64(3) != 0, count, r.GetDouble(5)));
+                var count = (int)Math.Min(r.GetInt64(5), int.MaxValue);
+                list.Add(((int)r.GetInt64(0), new DayTally(DateOnly.FromDayNumber((int)r.GetInt64(1)), r.GetString(2), kind, r.GetInt64(4) != 0, count, r.GetDouble(6))));
             }
         }
         return list;
     }
 
-    /// <summary>
-    /// Clears every event, rewrites the file so nothing of them stays in it, and removes the damaged copies kept
-    /// aside, which hold the same child's play. Throws when any of it could not be done.
-    /// </summary>
-    public void Forget()
+    /// <summary>Whether the events carry their child (a file read only may be from before there were several).</summary>
+    private static bool HasProfiles(SqliteConnection connection)
     {
-        Execute("DELETE FROM events");
-        tallies.Clear();
+        using var q = connection.CreateCommand();
+        q.CommandText = "SELECT count(*) FROM pragma_table_info('events') WHERE name = 'profile'";
+        return Convert.ToInt64(q.ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
+    }
+
+    /// <summary>
+    /// Clears the child's events, rewrites the file so nothing of them stays in it, and removes the damaged copies
+    /// kept aside, which hold the same child's play (and may hold the others', but no run reads them). Throws when
+    /// any of it could not be done.
+    /// </summary>
+    public void Forget(int profile = ProfileIds.First)
+    {
+        using (var c = connection.CreateCommand())
+        {
+            c.CommandText = "DELETE FROM events WHERE profile = $profile";
+            c.Parameters.AddWithValue("$profile", profile);
+            c.ExecuteNonQuery();
+        }
+        foreach (var key in tallies.Keys.Where(k => k.Profile == profile).ToList())
+        {
+            tallies.Remove(key);
+        }
         // The rewrite lands in the journal first; the checkpoint then overwrites the old pages in the file itself.
         Execute("VACUUM");
         using (var c = connection.CreateCommand())

@@ -1,6 +1,7 @@
 using Duga.Automation;
 using Duga.Core;
 using Duga.Platform;
+using Duga.Profiles;
 using Duga.Progress;
 using Duga.Scenes;
 using Duga.Voice;
@@ -20,7 +21,10 @@ public static class DugaApp
         OwnVoiceStore.RemoveLeftovers(services.Content.UserRoot);
         var engine = new Engine(SceneSet.Registry(), services);
         engine.Provide<IAppStateProvider>(new AppStateProvider(engine));
-        engine.Provide(new PlayLog(record ?? NullPlayRecord.Instance, services.Prefs, time ?? TimeProvider.System));
+        services.Prefs.PerChild = ChildSettings.Keys;
+        // The list of children lives beside the settings; settings kept in memory keep it in memory too.
+        engine.Provide(new ChildProfiles(services.Prefs.FilePath is { } file ? Path.GetDirectoryName(file) : null));
+        engine.Provide(new PlayLog(record ?? NullPlayRecord.Instance, services.Prefs, time ?? TimeProvider.System) { ChildName = () => ChildSettings.ReportName(engine) });
         engine.Focus.Voice = new ScanVoice(engine);
         setUp?.Invoke(engine);
         engine.Boot(startScene ?? SceneNames.Start);

@@ -42,6 +42,7 @@ public sealed class AutomationCommands
             ["hold"] = Hold,
             ["drag"] = Drag,
             ["key"] = Key,
+            ["type"] = TypeText,
             ["wait"] = Wait,
             ["frames"] = Frames,
             ["screenshot"] = Screenshot,
@@ -113,6 +114,22 @@ public sealed class AutomationCommands
 
     private IEnumerable<bool> Key(JsonObject c, Action<JsonObject> done) =>
         ThenOk(Deferred(() => pointer.Key(Str(c, "key"), Int(c, "ms", 0))), done);
+
+    /// <summary>Characters typed, as the keyboard gives them to the text field shown; "\b" erases one.</summary>
+    private IEnumerable<bool> TypeText(JsonObject c, Action<JsonObject> done)
+    {
+        var parts = Str(c, "text").Split('\b');
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (i > 0)
+            {
+                engine.Input.Erase();
+            }
+            engine.Input.Type(parts[i]);
+        }
+        yield return true;
+        done(Ok());
+    }
 
     private IEnumerable<bool> Wait(JsonObject c, Action<JsonObject> done) =>
         ThenOk(Deferred(() => pointer.Wait(Int(c, "ms"))), done);

@@ -36,6 +36,12 @@ public static class SceneNames
     /// <summary>What the child has learned, reached from the settings.</summary>
     public const string Progress = "Napredak";
 
+    /// <summary>The children's pictures the app opens on when several children share it: a tap chooses who plays.</summary>
+    public const string ChildPicker = "Tko se igra";
+
+    /// <summary>The adults' page of the children: add, remove, change a picture, choose who plays.</summary>
+    public const string Children = "Djeca";
+
     /// <summary>The privacy policy shipped with the app, read inside it: in Croatian and in English.</summary>
     public const string PrivacyCroatian = "Politika privatnosti";
 

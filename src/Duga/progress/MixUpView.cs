@@ -54,7 +54,7 @@ public sealed class MixUpView : Component
             return;
         }
         Show(null);
-        reading = log.Record.Confusions(log.Today.AddDays(1 - Days));
+        reading = log.Record.Confusions(log.Today.AddDays(1 - Days), log.Profile);
     }
 
     /// <summary>Nothing shown while the record is read; then the counts, blank where none.</summary>

@@ -1,3 +1,5 @@
+using Duga.Platform;
+
 namespace Duga.Progress;
 
 /// <summary>Keeps nothing: for runs that do not care about the record.</summary>
@@ -9,11 +11,11 @@ public sealed class NullPlayRecord : IPlayRecord
     {
     }
 
-    public Task<IReadOnlyList<DayTally>> Tallies() => Task.FromResult<IReadOnlyList<DayTally>>([]);
+    public Task<IReadOnlyList<DayTally>> Tallies(int profile = ProfileIds.First) => Task.FromResult<IReadOnlyList<DayTally>>([]);
 
-    public Task<IReadOnlyList<Confusion>> Confusions(DateOnly since) => Task.FromResult<IReadOnlyList<Confusion>>([]);
+    public Task<IReadOnlyList<Confusion>> Confusions(DateOnly since, int profile = ProfileIds.First) => Task.FromResult<IReadOnlyList<Confusion>>([]);
 
-    public Task<T> Scan<T>(Func<IEnumerable<PlayEvent>, T> read) => Task.FromResult(read([]));
+    public Task<T> Scan<T>(Func<IEnumerable<PlayEvent>, T> read, int profile = ProfileIds.First) => Task.FromResult(read([]));
 
-    public Task<bool> Forget() => Task.FromResult(true);
+    public Task<bool> Forget(int profile = ProfileIds.First) => Task.FromResult(true);
 }

@@ -6,7 +6,7 @@ namespace Duga.Progress;
 /// <summary>
 /// What the games tell about play, turned into events for the record: stamped with the time, marked when they are
 /// the first try at an animal or a door in its round, and dropped while recording is switched off. It only
-/// listens; nothing it does reaches back into a game.
+/// listens; nothing it does reaches back into a game. Each event is the current child's.
 /// </summary>
 public sealed class PlayLog(IPlayRecord record, PreferenceStore prefs, TimeProvider time)
 {
@@ -17,6 +17,12 @@ public sealed class PlayLog(IPlayRecord record, PreferenceStore prefs, TimeProvi
     private int round = -1;
 
     public IPlayRecord Record => record;
+
+    /// <summary>The child playing now, whose events are recorded and whose record the pages read.</summary>
+    public int Profile => prefs.Profile;
+
+    /// <summary>How a report names the child who plays now, in the current language; null while one child has the app alone.</summary>
+    public Func<string?> ChildName { get; set; } = () => null;
 
     /// <summary>The log of the engine on this thread, if the app was given one.</summary>
     public static PlayLog? Current => Engine.Current.Provided<PlayLog>();
@@ -68,7 +74,7 @@ public sealed class PlayLog(IPlayRecord record, PreferenceStore prefs, TimeProvi
     {
         if (Recording)
         {
-            record.Add(e);
+            record.Add(e with { Profile = Profile });
         }
     }
 }

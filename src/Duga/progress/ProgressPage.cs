@@ -57,7 +57,7 @@ public sealed class ProgressPage : Component
             confirm?.SetActive(false);
             if (log is not null && forgetting is null)
             {
-                forgetting = log.Record.Forget();
+                forgetting = log.Record.Forget(log.Profile);
                 Wait();
                 Settle();
             }
@@ -74,7 +74,7 @@ public sealed class ProgressPage : Component
 
     private void Count()
     {
-        counted = PlayLog.Current?.Record.Tallies() ?? Task.FromResult<IReadOnlyList<DayTally>>([]);
+        counted = PlayLog.Current is { } log ? log.Record.Tallies(log.Profile) : Task.FromResult<IReadOnlyList<DayTally>>([]);
         Wait();
         Settle();
     }

@@ -48,7 +48,7 @@ public sealed class ReportSaver : Component
         }
         saved = null;
         Say("progress.reportSaving");
-        mixUps = log.Record.Confusions(log.Today.AddDays(1 - MixUpView.Days));
+        mixUps = log.Record.Confusions(log.Today.AddDays(1 - MixUpView.Days), log.Profile);
     }
 
     private bool Busy => mixUps is not null || writing is not null;
@@ -60,8 +60,13 @@ public sealed class ReportSaver : Component
             mixUps = null;
             // The words are taken here, on the frame; the files are written off it.
             var report = ProgressReport.From(summary, new MixUps(read.IsCompletedSuccessfully ? read.Result : []), log.Today, Engine.Localisation, Engine.Pictures);
+            // Whose report it is, where several children share the app; the files' names never carry the name.
+            if (log.ChildName() is { Length: > 0 } child)
+            {
+                report = report with { Title = report.Title + " – " + child };
+            }
             var printer = Engine.Provided<IReportPrinter>();
-            writing = Write(folder, log.Today, report, printer, log.Record);
+            writing = Write(folder, log.Today, report, printer, log.Record, log.Profile);
         }
         if (writing is { IsCompleted: true } done)
         {
@@ -83,7 +88,7 @@ public sealed class ReportSaver : Component
         }
     }
 
-    private static async Task<(string, string)?> Write(string folder, DateOnly today, ProgressReport report, IReportPrinter? printer, IPlayRecord record)
+    private static async Task<(string, string)?> Write(string folder, DateOnly today, ProgressReport report, IReportPrinter? printer, IPlayRecord record, int profile)
     {
         var day = today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var pdf = printer is null ? null : await Task.Run(() => Keep(folder, "duga-report-" + day, ".pdf", s => printer.Print(report, s)));
@@ -91,7 +96,7 @@ public sealed class ReportSaver : Component
         {
             using var w = new StreamWriter(s, new System.Text.UTF8Encoding(false), leaveOpen: true);
             EventsCsv.Write(w, events);
-        }));
+        }), profile);
         if (csv is null || (printer is not null && pdf is null))
         {
             return null;

@@ -17,7 +17,9 @@ public static class SceneSet
             .Add(new PrivacyBuilder(PrivacyPolicy.Page.Croatian))
             .Add(new PrivacyBuilder(PrivacyPolicy.Page.English))
             .Add(new GateBuilder())
-            .Add(new AllDoneBuilder());
+            .Add(new AllDoneBuilder())
+            .Add(new ChildPickerBuilder())
+            .Add(new ChildrenBuilder());
         foreach (var page in TutorialBuilder.Pages())
         {
             r.Add(page);

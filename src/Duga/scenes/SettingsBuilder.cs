@@ -48,6 +48,7 @@ public sealed class SettingsBuilder : ISceneBuilder
         var card = Ui.Card(canvas, "Colours", CanvasRect.FromLowerLeft(0, 0, 60, 260, 1120, 660)).gameObject;
         Ui.Label(card, "Heading", CanvasRect.At(0, 1, 560, -60, 1060, 70), "settings.colours", 50, TextAlign.Left, bold: true);
         Ui.Label(card, "Hint", CanvasRect.At(0, 1, 560, -118, 1060, 46), "settings.coloursHint", 30, TextAlign.Left);
+        ChildrenButton(card);
         var palette = Engine.Current.Pictures.Palette;
         var toggles = new Toggle[Colours.Keys.Count];
         for (var i = 0; i < Colours.Keys.Count; i++)
@@ -187,6 +188,17 @@ public sealed class SettingsBuilder : ISceneBuilder
         settings.lastColourOff = Ui.TextButton(window, "Switch off", CanvasRect.FromLowerLeft(0, 0, 540, 50, 380, 110), "settings.lastColourOff");
         settings.lastColourAsk = modal;
         modal.SetActive(false);
+    }
+
+    /// <summary>
+    /// At the colour card's top right, as what the card sets is the child's: the child who plays now shown by its
+    /// animal, opening the page of the children.
+    /// </summary>
+    private static void ChildrenButton(SceneObject card)
+    {
+        var animal = Profiles.ChildSettings.Current(Engine.Current)?.Animal ?? Profiles.ChildProfiles.Animals[0];
+        var button = Ui.IconButton(card, "Children", CanvasRect.At(1, 1, -190, -52, 340, 76), Profiles.ChildProfiles.PictureOf(animal), "children.title", 30);
+        button.BindGoToScene(SceneNames.Children);
     }
 
     /// <summary>The pill in the top-right corner that opens the own-voice page.</summary>

@@ -1,5 +1,6 @@
 using Duga.Core;
 using Duga.Platform;
+using Duga.Profiles;
 using Duga.Sessions;
 
 namespace Duga.Scenes;
@@ -23,6 +24,8 @@ public sealed class StartBuilder : ISceneBuilder
         // The load must come before the router reads isFirstTime: components wake in this order.
         var router = scene.Root("Start");
         router.Add(new ImportSavedData());
+        // A load asked for first stops the rest of the start scene's waking, so the pictures win over home.
+        router.Add(new ChildRouter());
         router.Add(new tutorial());
     }
 }

@@ -289,7 +289,7 @@ public sealed class SettingsScreenTests : IDisposable
             screen.pocetna, screen.crvena, screen.plava, screen.zelena, screen.zuta, screen.narancasta, screen.ruzicasta,
             screen.tekst, screen.glas, screen.accessibilityMode, s.Component<PolitikaPrivatnosti>().hr, s.Component<PolitikaPrivatnosti>().us,
         }.Select(c => c!.gameObject.Path)
-            .Concat(new[] { "Hrvatski", "English", "Français", "Español", "Português", "Magyar", "More settings" }.Select(n => s.Object(n).Path))
+            .Concat(new[] { "Hrvatski", "English", "Français", "Español", "Português", "Magyar", "More settings", "Children" }.Select(n => s.Object(n).Path))
             .Concat(s.Component<VolumeControl>().steps.Select(b => b.gameObject.Path))
             .ToHashSet();
         var visited = new HashSet<string>();

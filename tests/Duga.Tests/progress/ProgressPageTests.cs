@@ -315,13 +315,13 @@ public class ProgressPageTests
 
         public void Add(PlayEvent e) => Kept.Add(e);
 
-        public Task<IReadOnlyList<DayTally>> Tallies() => Counted.Task;
+        public Task<IReadOnlyList<DayTally>> Tallies(int profile) => Counted.Task;
 
-        public Task<IReadOnlyList<Confusion>> Confusions(DateOnly since) => Kept.Confusions(since);
+        public Task<IReadOnlyList<Confusion>> Confusions(DateOnly since, int profile) => Kept.Confusions(since, profile);
 
-        public Task<T> Scan<T>(Func<IEnumerable<PlayEvent>, T> read) => Kept.Scan(read);
+        public Task<T> Scan<T>(Func<IEnumerable<PlayEvent>, T> read, int profile) => Kept.Scan(read, profile);
 
-        public Task<bool> Forget() => Forgotten.Task;
+        public Task<bool> Forget(int profile) => Forgotten.Task;
     }
 
     [Fact]

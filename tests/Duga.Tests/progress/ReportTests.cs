@@ -249,4 +249,34 @@ public sealed class ReportTests : IDisposable
         Assert.Equal([("Documents", Path.Combine(home, "Dokumenti")), ("Home", home)], places);
         Assert.Empty(UserFolders.Find("relative/home", null).Places);
     }
+
+    [Theory]
+    [InlineData("Mia")]
+    [InlineData("")]
+    public void WithSeveralChildrenTheReportNamesTheChildAndCoversOnlyItsPlay(string name)
+    {
+        var record = Played();
+        record.Add(new PlayEvent(Today.AddDays(-1), PlayGames.Door, PlayEventKind.RightKey, "narancasta", "narancasta", null, true, 0, 2));
+        record.Add(new PlayEvent(Today.AddDays(-1), PlayGames.Door, PlayEventKind.WrongKey, "narancasta", "ruzicasta", "second child", true, 0, 2));
+        Directory.CreateDirectory(Documents);
+        var store = new PreferenceStore();
+        store.SetInt("isFirstTime", 0);
+        var s = new Session(new HeadlessOptions { Prefs = store, Record = record, Time = new FixedTime(Today) });
+        s.Engine.Provide(UserFolders.Find(home, Path.Combine(home, ".config")));
+        s.Engine.Provide<IReportPrinter>(new PdfReport());
+        var child = s.Engine.Provided<Duga.Profiles.ChildProfiles>()!.Add(name)!;
+        Duga.Profiles.ChildSettings.Choose(s.Engine, child.Id);
+        s.Hold("Settings", 1200);
+        s.Tap("Progress");
+        var (pdf, csv) = Save(s);
+
+        var rows = File.ReadAllLines(Path.Combine(Documents, csv)).Skip(1).ToList();
+        Assert.Equal(2, rows.Count);
+        Assert.All(rows, r => Assert.Contains("narancasta", r));
+        var text = Tool("pdftotext", "-layout", Path.Combine(Documents, pdf), "-");
+        var shownAs = name.Length > 0 ? name : s.Engine.Localisation.Text("animal." + child.Animal);
+        Assert.Contains(s.Engine.Localisation.Text("progress.reportTitle") + " \u2013 " + shownAs, text);
+        // The file's name never carries what an adult typed.
+        Assert.DoesNotContain("Mia", pdf + csv);
+    }
 }

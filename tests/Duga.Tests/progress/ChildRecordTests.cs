@@ -104,6 +104,29 @@ public sealed class ChildRecordTests : IDisposable
         Assert.DoesNotContain(await again.Confusions(DateOnly.MinValue, 1), c => c.Colour == "zuta");
     }
 
+    /// <summary>
+    /// A record written by the program as it was released before there were several children (a round of colour
+    /// recognition played through its automation): every event it holds is the first child's after the step.
+    /// </summary>
+    [Fact]
+    public async Task ARecordWrittenByTheReleaseBeforeChildrenKeepsEveryEvent()
+    {
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "fixtures", "progress-one-child.db"), DbPath);
+        Assert.Equal(1, Read<long>("PRAGMA user_version"));
+        var rows = Read<long>("SELECT count(*) FROM events");
+        Assert.True(rows > 0);
+        var clock = new Support.FixedTime(new DateTimeOffset(2026, 12, 26, 9, 0, 0, TimeSpan.Zero));
+        using (var r = new BackgroundPlayRecord(dir, said.Add, clock))
+        {
+            Assert.Equal(rows, (await r.Tallies(1)).Sum(t => t.Count));
+            Assert.Equal(rows, await r.Scan(e => e.Count(x => x.Profile == 1), 1));
+            Assert.Empty(await r.Tallies(2));
+            Assert.True(r.UsesDatabase, string.Join("\n", said));
+        }
+        Assert.Equal(ProgressDatabase.SchemaVersion, Read<long>("PRAGMA user_version"));
+        Assert.Equal(rows, Read<long>("SELECT count(*) FROM events WHERE profile = 1"));
+    }
+
     [Fact]
     public async Task AStepForwardCutShortLeavesTheOldRecordAsItWas()
     {

@@ -63,7 +63,7 @@ public sealed class OwnVoiceBuilder : ISceneBuilder
         page.praise = praise;
         page.switchLabel = show.gameObject.Children[^1].GetComponent<Text>();
         // With several children: whose recordings these are, this child's own or the family's.
-        var own = Ui.Object(canvas, "Own recordings", CanvasRect.At(1, 1, -320, -195, 600, 80));
+        var own = Ui.Object(canvas, "Own recordings", CanvasRect.At(1, 1, -330, -195, 600, 80));
         page.ownLabel = Ui.Label(own, "Label", CanvasRect.At(0, 0.5f, 215, 0, 430, 80), "ownvoice.childShared", 28, TextAlign.Right, bold: true);
         page.ownSwitch = Ui.Object(own, "Toggle", CanvasRect.At(1, 0.5f, -80, 0, 140, 76)).Add(new Toggle { accent = Palette.Accent });
         page.ownRow = own;

@@ -49,11 +49,12 @@ public sealed class ChildVoiceTests : IDisposable
     }
 
     /// <summary>A recording of the word in the folder (under the data folder), as the page keeps one.</summary>
-    private string Plant(string folder, string key)
+    private string Plant(string folder, string key, string? language = null)
     {
         var store = new OwnVoiceStore(data, folder);
-        Assert.True(store.Save(key, OwnVoicePage.SpokenLanguageCode(), "Zenski", SpokenWord().AsSpan(Rate / 2, Rate), Rate));
-        return store.FileOf(key, OwnVoicePage.SpokenLanguageCode(), "Zenski")!;
+        language ??= OwnVoicePage.SpokenLanguageCode();
+        Assert.True(store.Save(key, language, "Zenski", SpokenWord().AsSpan(Rate / 2, Rate), Rate));
+        return store.FileOf(key, language, "Zenski")!;
     }
 
     private static string Said(Session s, string key) =>
@@ -120,8 +121,8 @@ public sealed class ChildVoiceTests : IDisposable
     [Fact]
     public void ThePagesSwitchShowsAndKeepsTheChildsOwnRecordingsOrTheFamilys()
     {
-        var familyRed = Plant("voice", "crvena");
         var s = Start(playing: 2);
+        var familyRed = Plant("voice", "crvena");
         OpenPage(s);
         var own = s.Engine.Localisation.Text("ownvoice.own");
         var shipped = s.Engine.Localisation.Text("ownvoice.shipped");
@@ -198,5 +199,25 @@ public sealed class ChildVoiceTests : IDisposable
         ChildSettings.Choose(s.Engine, 2);
         Assert.False(ChildVoice.Own(s.Engine));
         Assert.Equal(family, Said(s, "crvena"));
+    }
+
+    [Theory]
+    [InlineData("voice")]
+    [InlineData("voice/children/3")]
+    public void WhatAKilledSaveOrLoadLeftInAVoiceFolderGoesAtTheNextStart(string folder)
+    {
+        var kept = Plant(folder.Replace('/', Path.DirectorySeparatorChar), "crvena", "HU");
+        var words = Path.GetDirectoryName(kept)!;
+        var deadLoad = Directory.CreateDirectory(Path.Combine(words, ".load.999999999.0123abcd.tmp")).FullName;
+        var deadSave = Path.Combine(words, ".plava.wav.999999999.0123abcd.tmp");
+        File.WriteAllBytes(deadSave, [1, 2, 3]);
+        var ours = Directory.CreateDirectory(Path.Combine(words, $".load.{Environment.ProcessId}.0123abcd.tmp")).FullName;
+
+        OwnVoiceStore.RemoveLeftovers(data);
+
+        Assert.False(Directory.Exists(deadLoad));
+        Assert.False(File.Exists(deadSave));
+        Assert.True(Directory.Exists(ours));
+        Assert.True(File.Exists(kept));
     }
 }

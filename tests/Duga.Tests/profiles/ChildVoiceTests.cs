@@ -220,4 +220,58 @@ public sealed class ChildVoiceTests : IDisposable
         Assert.True(Directory.Exists(ours));
         Assert.True(File.Exists(kept));
     }
+
+    private const string Window = "Canvas/Voice file window/Window";
+
+    private static void Until(Session s, string key)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var status = s.Object(Window + "/Status").GetComponent<Text>()!;
+        while (!status.text.StartsWith(s.Engine.Localisation.Text(key)[..^3], StringComparison.Ordinal))
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), "still: " + status.text);
+            Thread.Sleep(5);
+            s.Host.Frame();
+        }
+    }
+
+    [Fact]
+    public void AVoiceFileHoldsTheChildsOwnRecordingsAndLoadsIntoTheChildsFolder()
+    {
+        var s = Start(playing: 2);
+        var home = Path.Combine(data, "home");
+        Directory.CreateDirectory(Path.Combine(home, "Documents"));
+        s.Engine.Provide(UserFolders.Find(home, Path.Combine(home, ".config")));
+        var familyRed = Plant("voice", "crvena");
+        var ownGreen = Plant(Child(2), "zelena");
+        ChildVoice.Set(s.Engine, own: true);
+
+        OpenPage(s);
+        s.Tap("Voice files");
+        s.Tap("Place Documents");
+        s.Tap(Window + "/Save");
+        Until(s, "voicefile.saved");
+        var saved = Path.Combine(home, "Documents", s.Component<VoiceFilePanel>().saved!);
+        using (var zip = System.IO.Compression.ZipFile.OpenRead(saved))
+        {
+            var names = zip.Entries.Select(e => e.Name).ToList();
+            Assert.Contains("zelena.wav", names);
+            Assert.DoesNotContain("crvena.wav", names);
+        }
+        s.Tap(Window + "/Close");
+
+        // The third child, given its own, loads the file into its own folder; the family's and the second child's stay.
+        var familyBefore = File.ReadAllBytes(familyRed);
+        s.Tap("Back");
+        ChildSettings.Choose(s.Engine, 3);
+        ChildVoice.Set(s.Engine, own: true);
+        s.Tap("Your voice");
+        s.Tap("Voice files");
+        s.Tap(Window + "/File 1");
+        Until(s, "voicefile.loaded");
+        var loaded = Path.Combine(data, Child(3), OwnVoicePage.SpokenLanguageCode(), "zenski", "zelena.wav");
+        Assert.Equal(File.ReadAllBytes(ownGreen), File.ReadAllBytes(loaded));
+        Assert.False(File.Exists(Path.Combine(data, "voice", OwnVoicePage.SpokenLanguageCode(), "zenski", "zelena.wav")));
+        Assert.Equal(familyBefore, File.ReadAllBytes(familyRed));
+    }
 }

@@ -274,4 +274,27 @@ public sealed class ChildVoiceTests : IDisposable
         Assert.False(File.Exists(Path.Combine(data, "voice", OwnVoicePage.SpokenLanguageCode(), "zenski", "zelena.wav")));
         Assert.Equal(familyBefore, File.ReadAllBytes(familyRed));
     }
+
+    [Fact]
+    public void TheSwitchsLabelFitsItsPlaceInEveryLanguage()
+    {
+        var s = Start(playing: 2);
+        OpenPage(s);
+        var label = s.Object("Canvas/Own recordings/Label").GetComponent<Text>()!;
+        var r = CanvasGeometry.Absolute(label.gameObject);
+        var shrunk = new List<string>();
+        foreach (var lang in Localisation.Languages)
+        {
+            s.Engine.Localisation.SetLanguage(lang);
+            foreach (var text in new[] { "ownvoice.childOwn", "ownvoice.childShared" }.Select(s.Engine.Localisation.Text))
+            {
+                var (size, _) = Duga.Desktop.Drawings.Fit(text, label.size, label.bold, MathF.Round(r.W), MathF.Round(r.H));
+                if (size < label.size * 0.9)
+                {
+                    shrunk.Add($"{lang}: \"{text}\" at {100 * size / label.size:F0} %");
+                }
+            }
+        }
+        Assert.True(shrunk.Count == 0, "shrunk:\n" + string.Join("\n", shrunk));
+    }
 }

@@ -7,7 +7,8 @@ namespace Duga.Scenes;
 /// <summary>
 /// The own-voice page, reached from the settings: the seven words in two cards, each with its colour, what it
 /// says now (the family's recording or the app's voice), and the record, play and remove controls; behind a switch,
-/// the praise phrases the games say after a success, in the same kind of rows under their own heading.
+/// the praise phrases the games say after a success, in the same kind of rows under their own heading. With several
+/// children, a switch under the Praise button gives a child other than the first recordings of its own.
 /// </summary>
 public sealed class OwnVoiceBuilder : ISceneBuilder
 {

@@ -13,6 +13,14 @@ public sealed class ContentPaths(string root, string? userRoot = null, Action<st
     /// WAV or an Ogg file. Null: only the shipped content.
     /// </summary>
     public string? UserRoot { get; } = userRoot;
+
+    /// <summary>
+    /// The folder under <see cref="UserRoot"/> whose recordings stand in for the shipped "voice/" clips: "voice"
+    /// itself, or another one of the same layout (the recordings of one child). Where it has none, the shipped clip plays.
+    /// </summary>
+    public string OwnVoice { get; set; } = VoiceFolder;
+
+    private const string VoiceFolder = "voice";
     public string Art => System.IO.Path.Combine(Root, "art");
     public string Strings => System.IO.Path.Combine(Root, "strings");
     public string Font => System.IO.Path.Combine(Root, "fonts", "Andika-Regular.ttf");
@@ -27,7 +35,10 @@ public sealed class ContentPaths(string root, string? userRoot = null, Action<st
     {
         if (UserRoot is not null)
         {
-            var own = System.IO.Path.Combine(UserRoot, relative);
+            var voice = VoiceFolder + "/";
+            var own = relative.StartsWith(voice, StringComparison.Ordinal)
+                ? System.IO.Path.Combine(UserRoot, OwnVoice, relative[voice.Length..])
+                : System.IO.Path.Combine(UserRoot, relative);
             foreach (var candidate in new[] { System.IO.Path.ChangeExtension(own, ".wav"), own })
             {
                 if (FileKind.Of(candidate) is not PathKind.Missing && Playable(candidate))

@@ -13,7 +13,7 @@ public static class ChildSettings
 {
     /// <summary>The keys each child has of its own: what a child plays with and how the app answers the child.</summary>
     public static readonly IReadOnlySet<string> Keys = new HashSet<string>(
-        [.. Colours.Keys, "tekst", "glas", "accessibilityMode", SoundVolume.Key, DwellTime.Key, OptionKeys.ColourCues], StringComparer.Ordinal);
+        [.. Colours.Keys, "tekst", "glas", "accessibilityMode", SoundVolume.Key, DwellTime.Key, OptionKeys.ColourCues, ChildVoice.Key], StringComparer.Ordinal);
 
     /// <summary>The account's children, if the app was given them.</summary>
     public static ChildProfiles? Children(Engine engine) => engine.Provided<ChildProfiles>();
@@ -27,7 +27,7 @@ public static class ChildSettings
             ? child.Name.Length > 0 ? child.Name : engine.Localisation.Text("animal." + child.Animal)
             : null;
 
-    /// <summary>Makes the child the one who plays: the child's settings reach the app state, the sound and the dwell at once.</summary>
+    /// <summary>Makes the child the one who plays: the child's settings reach the app state, the sound, the dwell and the recordings the games speak at once.</summary>
     public static void Choose(Engine engine, int id)
     {
         if (Children(engine)?.Find(id) is null)
@@ -41,11 +41,12 @@ public static class ChildSettings
         {
             DwellTime.Apply(engine, engine.Prefs.GetInt(DwellTime.Key, 0));
         }
+        ChildVoice.Apply(engine);
     }
 
     /// <summary>
     /// A new child. Whatever an earlier child of the same number left (settings kept by another copy of the app,
-    /// events a clearing could not reach) is cleared first, so the new child starts afresh.
+    /// events a clearing could not reach, recordings of its own) is cleared first, so the new child starts afresh.
     /// </summary>
     public static ChildProfile? Add(Engine engine)
     {
@@ -55,11 +56,12 @@ public static class ChildSettings
         }
         engine.Prefs.RemoveProfile(child.Id);
         engine.Prefs.Flush();
+        ChildVoice.Forget(engine.Content.UserRoot, child.Id);
         _ = PlayLog.Current?.Record.Forget(child.Id);
         return child;
     }
 
-    /// <summary>Removes a child with the child's settings and record of play; the first child plays after it, if it was playing.</summary>
+    /// <summary>Removes a child with the child's settings, own recordings and record of play; the first child plays after it, if it was playing.</summary>
     public static Task<bool> Remove(Engine engine, int id)
     {
         if (Children(engine) is not { } children || !children.Remove(id))
@@ -68,6 +70,7 @@ public static class ChildSettings
         }
         engine.Prefs.RemoveProfile(id);
         engine.Prefs.Flush();
+        ChildVoice.Forget(engine.Content.UserRoot, id);
         if (engine.Prefs.Profile == id)
         {
             Choose(engine, ProfileIds.First);

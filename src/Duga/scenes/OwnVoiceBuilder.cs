@@ -7,7 +7,8 @@ namespace Duga.Scenes;
 /// <summary>
 /// The own-voice page, reached from the settings: the seven words in two cards, each with its colour, what it
 /// says now (the family's recording or the app's voice), and the record, play and remove controls; behind a switch,
-/// the praise phrases the games say after a success, in the same kind of rows under their own heading.
+/// the praise phrases the games say after a success, in the same kind of rows under their own heading. With several
+/// children, a switch under the Praise button gives a child other than the first recordings of its own.
 /// </summary>
 public sealed class OwnVoiceBuilder : ISceneBuilder
 {
@@ -23,7 +24,7 @@ public sealed class OwnVoiceBuilder : ISceneBuilder
         Ui.Label(canvas, "Title", CanvasRect.At(0.5f, 1, 0, -100, 960, 110), "ownvoice.title", 80, bold: true);
         var page = new OwnVoicePage
         {
-            slot = Ui.Label(canvas, "Voice", CanvasRect.At(0.5f, 1, 0, -195, 1400, 60), "ownvoice.female", 42, bold: true),
+            slot = Ui.Label(canvas, "Voice", CanvasRect.At(0.5f, 1, 0, -195, 760, 60), "ownvoice.female", 42, bold: true),
             status = Ui.Label(canvas, "Status", CanvasRect.At(0.5f, 1, 0, -262, 1760, 64), "ownvoice.hint", 32),
         };
         Ui.Label(canvas, "Private", CanvasRect.At(0.5f, 0, 0, 55, 1760, 50), "ownvoice.private", 30);
@@ -62,6 +63,11 @@ public sealed class OwnVoiceBuilder : ISceneBuilder
         page.words = words;
         page.praise = praise;
         page.switchLabel = show.gameObject.Children[^1].GetComponent<Text>();
+        // With several children: whose recordings these are, this child's own or the family's.
+        var own = Ui.Object(canvas, "Own recordings", CanvasRect.At(1, 1, -330, -195, 600, 80));
+        page.ownLabel = Ui.Label(own, "Label", CanvasRect.At(0, 0.5f, 215, 0, 430, 80), "ownvoice.childShared", 28, TextAlign.Right, bold: true);
+        page.ownSwitch = Ui.Object(own, "Toggle", CanvasRect.At(1, 0.5f, -80, 0, 140, 76)).Add(new Toggle { accent = Palette.Accent });
+        page.ownRow = own;
         Ui.Object(canvas, "Page", CanvasRect.Stretch()).Add(page);
         FileWindow(canvas, scene, page);
     }

@@ -1,5 +1,6 @@
 using Duga.Platform;
 using Duga.Core;
+using Duga.Profiles;
 
 namespace Duga.Voice;
 
@@ -7,7 +8,8 @@ namespace Duga.Voice;
 /// The own-voice page: the seven words of the current language in the selected voice (and, behind a switch, the
 /// praise phrases), each recorded from the
 /// microphone (held while speaking, or pressed to start and again to stop, at most three seconds), played back
-/// as the games would say it, and removed again.
+/// as the games would say it, and removed again. With several children, a child other than the first may have
+/// recordings of its own instead of the family's: a switch chooses, and the page then shows and keeps that child's.
 /// </summary>
 public sealed class OwnVoicePage : Component
 {
@@ -25,6 +27,11 @@ public sealed class OwnVoicePage : Component
     public SceneObject? words;
     public SceneObject? praise;
     public Text? switchLabel;
+
+    /// <summary>The switch between the child's own recordings and the family's, with its label; shown only where the child can have its own.</summary>
+    public SceneObject? ownRow;
+    public Toggle? ownSwitch;
+    public Text? ownLabel;
 
     private OwnVoiceStore store = new(null);
     private string languageCode = "EN";
@@ -75,7 +82,7 @@ public sealed class OwnVoicePage : Component
 
     public override void Awake()
     {
-        store = new OwnVoiceStore(Engine.Content.UserRoot);
+        store = new OwnVoiceStore(Engine.Content.UserRoot, ChildVoice.FolderOf(Engine));
         languageCode = SpokenLanguageCode();
         voiceWord = SelectedVoiceWord();
     }
@@ -86,6 +93,10 @@ public sealed class OwnVoicePage : Component
         {
             slot.SetKey(voiceWord == ClipBank.VoiceWords[1] ? "ownvoice.male" : "ownvoice.female");
         }
+        ownRow?.SetActive(ChildVoice.CanOwn(Engine));
+        ownSwitch?.SetIsOnWithoutNotify(ChildVoice.Own(Engine));
+        ownSwitch?.AddListener(UseOwn);
+        ShowOwn();
         // Opened for as long as the page is shown, so the first word of a take is not lost to the device's start.
         listening = store.CanKeep && Engine.Microphone.Open();
         status?.SetKey(listening ? "ownvoice.hint" : "ownvoice.noMicrophone");
@@ -116,6 +127,22 @@ public sealed class OwnVoicePage : Component
             Finish(ranOutOfTime: true);
         }
     }
+
+    /// <summary>The child's own recordings from now on, or the family's again: the page and the games use them at once.</summary>
+    public void UseOwn(bool own)
+    {
+        if (!ChildVoice.CanOwn(Engine))
+        {
+            return;
+        }
+        Quiet();
+        ChildVoice.Set(Engine, own);
+        store = new OwnVoiceStore(Engine.Content.UserRoot, ChildVoice.FolderOf(Engine));
+        ShowOwn();
+        Reload();
+    }
+
+    private void ShowOwn() => ownLabel?.SetKey(ChildVoice.Own(Engine) ? "ownvoice.childOwn" : "ownvoice.childShared");
 
     /// <summary>Shows the other set of rows: the praise phrases after the colour words, and back.</summary>
     public void SwitchWords()

@@ -5,10 +5,14 @@ namespace Duga.Voice;
 /// <summary>
 /// A family's own recordings of the colour words, in the user's data folder beside the shipped clips' layout
 /// (voice/LANG/zenski|muski/word.wav), so that the content lookup finds them in place of the shipped ones.
-/// Nothing here leaves the device.
+/// Nothing here leaves the device. A child with recordings of its own has them in another folder of the same
+/// layout (voice/children/N/LANG/...), given as the folder under the data folder.
 /// </summary>
-public sealed class OwnVoiceStore(string? userRoot)
+public sealed class OwnVoiceStore(string? userRoot, string folder = "voice")
 {
+    /// <summary>The folder under the data folder that holds these recordings.</summary>
+    public string Folder => folder;
+
     /// <summary>False when the app runs without a data folder: nothing can be kept.</summary>
     public bool CanKeep => userRoot is not null;
 
@@ -16,7 +20,7 @@ public sealed class OwnVoiceStore(string? userRoot)
     public string? FileOf(string colourKey, string languageCode, string voiceWord) =>
         userRoot is null
             ? null
-            : Path.ChangeExtension(Path.Combine(userRoot, VoiceWiring.ClipPath(colourKey, languageCode, voiceWord)), ".wav");
+            : Path.Combine(userRoot, folder, languageCode, voiceWord.ToLowerInvariant(), colourKey + ".wav");
 
     /// <summary>Whether the word has a recording the games will play: a damaged file or a FIFO there is none.</summary>
     public bool Has(string colourKey, string languageCode, string voiceWord) =>
@@ -53,12 +57,12 @@ public sealed class OwnVoiceStore(string? userRoot)
         {
             return clips.Count == 0;
         }
-        var folder = Path.GetDirectoryName(first)!;
+        var words = Path.GetDirectoryName(first)!;
         string? temp = null;
         try
         {
-            PrivateFiles.CreateFolder(folder);
-            temp = AtomicFile.TempName(folder, LoadName);
+            PrivateFiles.CreateFolder(words);
+            temp = AtomicFile.TempName(words, LoadName);
             PrivateFiles.CreateFolder(temp);
             foreach (var (key, bytes) in clips)
             {
@@ -101,8 +105,8 @@ public sealed class OwnVoiceStore(string? userRoot)
     }
 
     /// <summary>
-    /// Removes what saves cut short by a kill left in the voice folders (voice/LANG/VOICE/.word.wav.pid.random.tmp) and loads (voice/LANG/VOICE/.load.pid.random.tmp/).
-    /// Run at start; never throws.
+    /// Removes what saves cut short by a kill left in the voice folders (voice/LANG/VOICE/.word.wav.pid.random.tmp) and loads (voice/LANG/VOICE/.load.pid.random.tmp/),
+    /// the family's and each child's (voice/children/N/LANG/VOICE/). Run at start; never throws.
     /// </summary>
     public static void RemoveLeftovers(string? userRoot)
     {
@@ -111,6 +115,25 @@ public sealed class OwnVoiceStore(string? userRoot)
         {
             return;
         }
+        RemoveLeftoversIn(voice);
+        var children = Path.Combine(voice, "children");
+        try
+        {
+            if (Directory.Exists(children))
+            {
+                foreach (var child in Directory.EnumerateDirectories(children))
+                {
+                    RemoveLeftoversIn(child);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static void RemoveLeftoversIn(string voice)
+    {
         try
         {
             foreach (var language in Directory.EnumerateDirectories(voice))

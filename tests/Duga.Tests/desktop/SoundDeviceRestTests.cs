@@ -101,12 +101,14 @@ public class SoundDeviceRestTests
         Assert.True(Eventually(() => !device.IsStarted), "never paused");
         // Held for three graces, woken at every poll as the window does while a finger is down.
         var held = Stopwatch.StartNew();
+        var released = Stopwatch.StartNew();
         while (held.Elapsed < 3 * grace)
         {
             rest.Wake();
+            // The grace runs from the last poll, however long the sleep after it took on a busy machine.
+            released.Restart();
             Thread.Sleep(4);
         }
-        var released = Stopwatch.StartNew();
         Assert.True(device.IsStarted, "paused while the press was held");
         Assert.True(Eventually(() => !device.IsStarted), "never paused after the release");
         Assert.InRange(released.Elapsed.TotalSeconds, grace.TotalSeconds - 0.05, grace.TotalSeconds + 1);

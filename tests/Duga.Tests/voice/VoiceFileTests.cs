@@ -21,6 +21,9 @@ public sealed class VoiceFileTests : IDisposable
 {
     private const int Rate = 48000;
     private static readonly DateTimeOffset Today = new(2026, 12, 1, 18, 0, 0, TimeSpan.Zero);
+
+    /// <summary>The family's own day of that moment, which the file names carry (far from UTC it is another day).</summary>
+    private static readonly string Day = DateOnly.FromDateTime(Today.ToLocalTime().DateTime).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
     private readonly string home = Directory.CreateTempSubdirectory("duga-voicefile-").FullName;
 
     public void Dispose() => Directory.Delete(home, recursive: true);
@@ -107,17 +110,17 @@ public sealed class VoiceFileTests : IDisposable
         }
         var s = OpenPage(first);
         var name = Save(s);
-        Assert.Equal("duga-voice-2026-12-01.zip", name);
+        Assert.Equal($"duga-voice-{Day}.zip", name);
         Assert.Equal(string.Format(Said(s, "voicefile.saved"), name), Status(s));
         // A second save the same day takes the next free name; the first file stays as it was.
         var before = File.ReadAllBytes(Path.Combine(Documents, name));
         s.Tap(Window + "/Save");
         Until(s, "voicefile.saved");
-        Assert.Equal("duga-voice-2026-12-01-2.zip", s.Component<VoiceFilePanel>().saved);
+        Assert.Equal($"duga-voice-{Day}-2.zip", s.Component<VoiceFilePanel>().saved);
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(Documents, name)));
         // Nothing half-written is left in the folder.
-        Assert.Equal(["duga-voice-2026-12-01-2.zip", "duga-voice-2026-12-01.zip"], Directory.GetFiles(Documents).Select(f => Path.GetFileName(f)).Order().ToArray());
-        File.Delete(Path.Combine(Documents, "duga-voice-2026-12-01-2.zip"));
+        Assert.Equal([$"duga-voice-{Day}-2.zip", $"duga-voice-{Day}.zip"], Directory.GetFiles(Documents).Select(f => Path.GetFileName(f)).Order().ToArray());
+        File.Delete(Path.Combine(Documents, $"duga-voice-{Day}-2.zip"));
 
         // The manifest says what the file holds.
         using (var zip = ZipFile.OpenRead(Path.Combine(Documents, name)))
@@ -168,7 +171,7 @@ public sealed class VoiceFileTests : IDisposable
         {
             s.Engine.Localisation.SetLanguage(lang);
             var keys = new[] { "hint", "saving", "saveFailed", "nothingToSave", "noPlace", "reading", "unusable", "notLoaded", "loaded", "loadedOther", "keptMine" };
-            foreach (var text in keys.Select(k => Said(s, "voicefile." + k)).Append(string.Format(Said(s, "voicefile.saved"), "duga-voice-2026-12-01-12.zip")))
+            foreach (var text in keys.Select(k => Said(s, "voicefile." + k)).Append(string.Format(Said(s, "voicefile.saved"), $"duga-voice-{Day}-12.zip")))
             {
                 var (size, _) = Duga.Desktop.Drawings.Fit(text, status.size, status.bold, MathF.Round(r.W), MathF.Round(r.H));
                 if (size < status.size * 0.9)

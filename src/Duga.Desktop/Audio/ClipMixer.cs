@@ -28,6 +28,18 @@ public sealed class ClipMixer(AudioEngine engine, AudioFormat format) : SoundCom
     /// <summary>When the device last asked for sound (a <see cref="Stopwatch"/> timestamp); long.MinValue before.</summary>
     public long LastMixed => Interlocked.Read(ref lastMixed);
 
+    /// <summary>Whether a track is still to be mixed (started and not yet at its end).</summary>
+    public bool Sounding
+    {
+        get
+        {
+            lock (gate)
+            {
+                return playing.Count > 0;
+            }
+        }
+    }
+
     /// <summary>Starts the track from its beginning (again, if it was playing).</summary>
     public void Play(Track track)
     {

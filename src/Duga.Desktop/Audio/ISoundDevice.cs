@@ -9,4 +9,7 @@ public interface ISoundDevice
     bool Start();
 
     bool Stop();
+
+    /// <summary>True while a clip is still to be mixed: the device is not paused beneath it.</summary>
+    bool Sounding { get; }
 }

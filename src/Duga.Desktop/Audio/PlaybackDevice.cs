@@ -75,6 +75,8 @@ public sealed class PlaybackDevice : ISoundDevice
 
     public bool IsStarted => started;
 
+    public bool Sounding => Mixer.Sounding;
+
     public bool Start()
     {
         var asked = Stopwatch.GetTimestamp();

@@ -66,7 +66,14 @@ public sealed class SoundDeviceRest : IDisposable
                 {
                     return;
                 }
-                var left = wantedUntil - Stopwatch.GetTimestamp();
+                var now = Stopwatch.GetTimestamp();
+                if (wantedUntil <= now && started && device.Sounding)
+                {
+                    // A clip not yet mixed to its end keeps the device running: a stream slow to start (a busy
+                    // sound server takes a second or more) would otherwise be paused before its word is heard.
+                    wantedUntil = now + Ticks(grace);
+                }
+                var left = wantedUntil - now;
                 wanted = left > 0;
                 if (wanted == started)
                 {

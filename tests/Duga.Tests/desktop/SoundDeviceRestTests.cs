@@ -15,6 +15,11 @@ public class SoundDeviceRestTests
 
         public bool IsStarted => started;
 
+        /// <summary>A clip still to be mixed, as a stream slow to start leaves it.</summary>
+        public volatile bool StillSounding;
+
+        public bool Sounding => StillSounding;
+
         public string[] Calls
         {
             get
@@ -113,6 +118,26 @@ public class SoundDeviceRestTests
         Assert.True(Eventually(() => !device.IsStarted), "never paused after the release");
         Assert.InRange(released.Elapsed.TotalSeconds, grace.TotalSeconds - 0.05, grace.TotalSeconds + 1);
         // Started once for the press, paused once after it: never paused in between.
+        Assert.Equal(["stop", "start", "stop"], device.Calls);
+    }
+
+    [Fact]
+    public void AClipNotYetMixedToItsEndKeepsTheDeviceRunningPastItsTime()
+    {
+        var grace = TimeSpan.FromMilliseconds(200);
+        var device = new FakeDevice();
+        using var rest = new SoundDeviceRest(device, grace, _ => { });
+        Assert.True(Eventually(() => !device.IsStarted), "never paused");
+        // A word asked for, whose stream then takes far longer than its length and the grace to play it out.
+        device.StillSounding = true;
+        rest.Wake(0.1);
+        Assert.True(Eventually(() => device.IsStarted), "never started");
+        Thread.Sleep(1000);
+        Assert.True(device.IsStarted, "paused beneath a clip still to be heard");
+        var played = Stopwatch.StartNew();
+        device.StillSounding = false;
+        Assert.True(Eventually(() => !device.IsStarted), "never paused once the clip was heard");
+        Assert.InRange(played.Elapsed.TotalSeconds, 0, grace.TotalSeconds + 1);
         Assert.Equal(["stop", "start", "stop"], device.Calls);
     }
 
@@ -260,6 +285,8 @@ public class SoundDeviceRestTests
         public volatile bool Stopped;
 
         public bool IsStarted => false;
+
+        public bool Sounding => false;
 
         public bool Start()
         {

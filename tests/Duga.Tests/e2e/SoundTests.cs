@@ -119,6 +119,9 @@ public sealed class SoundTests(VirtualScreen screen) : IDisposable
         File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"isFirstTime\": 0}");
         using var app = DesktopApp.Plain(screen, dir, sound.Environment);
         var mouse = new Xdotool(screen, app.Pid);
+        // The window is there and takes input; its first screen may still be drawing on a busy machine.
+        _ = mouse.Window;
+        Thread.Sleep(1500);
         mouse.MoveTo(20, 20);
         Assert.True(sound.WaitUntilCorked(true, TimeSpan.FromSeconds(10)), "the stream still runs with nothing playing");
         mouse.Run("mousedown", "1");
@@ -134,6 +137,9 @@ public sealed class SoundTests(VirtualScreen screen) : IDisposable
         File.WriteAllText(Path.Combine(dir, "preferences.json"), "{\"isFirstTime\": 0}");
         using var app = DesktopApp.Plain(screen, dir, sound.Environment);
         var mouse = new Xdotool(screen, app.Pid);
+        // The window is there and takes input; its first screen may still be drawing on a busy machine.
+        _ = mouse.Window;
+        Thread.Sleep(1500);
         mouse.MoveTo(20, 20);
         Assert.True(sound.WaitUntilCorked(true, TimeSpan.FromSeconds(10)), "the stream still runs with nothing playing");
 

@@ -61,31 +61,8 @@ public static class WavFile
                 problem = "is not a regular file";
                 return null;
         }
-        byte[] bytes;
-        try
+        if (SmallFile.Read(path, MaxBytes, out problem) is not { } bytes)
         {
-            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            var length = RandomAccess.GetLength(file);
-            if (length > MaxBytes)
-            {
-                problem = $"is larger than {MaxBytes >> 20} MB";
-                return null;
-            }
-            bytes = new byte[length];
-            var read = 0;
-            while (read < bytes.Length && RandomAccess.Read(file, bytes.AsSpan(read), read) is var n and > 0)
-            {
-                read += n;
-            }
-            if (read < bytes.Length)
-            {
-                problem = "was cut short while read";
-                return null;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = $"cannot be read ({e.Message})";
             return null;
         }
         if (Decode(bytes, out problem) is not { } wav)
